@@ -1,0 +1,136 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Lanefire.Engine;
+
+/// <summary>Marks a non-public field as level content: it is copied when its component is copied.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class AuthoredAttribute : Attribute;
+
+/// <summary>
+/// Marks a plain record type: a field of this type is copied by value when its component is
+/// copied, so every copy owns its own record.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class CopiedByValueAttribute : Attribute;
+
+/// <summary>
+/// A behaviour or piece of data attached to a scene object. The world calls the lifecycle
+/// methods: <see cref="OnCreate"/> once when the component comes to life in the scene,
+/// <see cref="OnFirstFrame"/> before its first frame, <see cref="OnFrame"/> every frame while
+/// active and enabled, and <see cref="OnTriggerEnter"/> when one of the object's colliders
+/// begins to touch another.
+/// </summary>
+public abstract class Component
+{
+    [Authored] private bool enabled = true;
+
+    private GameObject? gameObject;
+    private List<Routine>? routines;
+
+    internal bool Created;
+    internal bool FirstFrameDone;
+    internal bool FirstFrameQueued;
+    internal bool Destroyed;
+    internal long CreationOrder;
+
+    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform Transform => GameObject.Transform;
+    public World World => GameObject.World;
+    public string Tag => GameObject.Tag;
+
+    /// <summary>Disabling stops the per-frame step only; routines keep running.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            OnEnabledChanged();
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && gameObject is { ActiveInHierarchy: true, IsDestroyed: false };
+
+    /// <summary>True until the component or its object has been destroyed.</summary>
+    internal bool Alive => !Destroyed && gameObject is { IsDestroyed: false };
+
+    internal void Attach(GameObject owner) => gameObject = owner;
+
+    /// <summary>Engine components join their subsystem here (colliders, renderers, cameras, …).</summary>
+    internal virtual void Register(World world) { }
+
+    internal virtual void Unregister(World world) { }
+
+    /// <summary>The object became active in the hierarchy (after the creation call, if that came first).</summary>
+    internal virtual void Activated() { }
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnFirstFrame() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnEnabledChanged() { }
+
+    /// <summary>Called when the component is removed for good.</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>
+    /// Start a frame routine hosted by this component. Its first step runs inside this call.
+    /// A host whose object is inactive cannot run routines: the routine is returned stopped,
+    /// exactly as if the host had been deactivated right after starting it.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var routine = new Routine(steps, this);
+        if (!IsHostAlive)
+        {
+            routine.Stop();
+            return routine;
+        }
+        (routines ??= new List<Routine>()).Add(routine);
+        World.Routines.Start(routine);
+        return routine;
+    }
+
+    internal bool IsHostAlive => gameObject is { ActiveInHierarchy: true, IsDestroyed: false } && !Destroyed;
+
+    internal void Adopt(Routine routine) => (routines ??= new List<Routine>()).Add(routine);
+
+    internal void Forget(Routine routine) => routines?.Remove(routine);
+
+    /// <summary>Stop every routine this component hosts.</summary>
+    public void StopAllRoutines()
+    {
+        if (routines == null || routines.Count == 0) return;
+        var copy = routines.ToArray();
+        routines.Clear();
+        foreach (var r in copy) r.Stop();
+    }
+
+    internal int RoutineCount => routines?.Count ?? 0;
+
+    public override string ToString() => $"{GetType().Name} on '{gameObject?.Name}'";
+
+    // Convenience for game code: the world's copy and destroy operations.
+    public GameObject Instantiate(GameObject original) => World.Instantiate(original);
+    public GameObject Instantiate(GameObject original, Transform parent) => World.Instantiate(original, parent);
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation) => World.Instantiate(original, position, rotation);
+    public T Instantiate<T>(T original) where T : Component => World.Instantiate(original);
+    public T Instantiate<T>(T original, Transform parent) where T : Component => World.Instantiate(original, parent);
+    public T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Component => World.Instantiate(original, position, rotation);
+    public void Destroy(GameObject target, float delay = 0f) => World.Destroy(target, delay);
+}
+
+public static class ExistenceExtensions
+{
+    /// <summary>False for null and for destroyed objects.</summary>
+    public static bool Exists(this GameObject? go) => go is { IsDestroyed: false };
+
+    /// <summary>False for null and for destroyed components or components of destroyed objects.</summary>
+    public static bool Exists(this Component? c) => c is not null && c.Alive;
+}

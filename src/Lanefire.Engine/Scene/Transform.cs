@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Lanefire.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World values are
+/// derived and cached; any local change invalidates the cache of the whole subtree.
+/// </summary>
+public sealed class Transform : Component
+{
+    [Authored] private Vector3 localPosition;
+    [Authored] private Quaternion localRotation = Quaternion.Identity;
+    [Authored] private Vector3 localScale = Vector3.One;
+
+    private Transform? parent;
+    private readonly List<Transform> children = new();
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private bool worldDirty = true;
+
+    /// <summary>Bumped whenever the world pose of this transform may have changed.</summary>
+    internal int Version { get; private set; }
+
+    public Transform? Parent => parent;
+    public IReadOnlyList<Transform> Children => children;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent != null) t = t.parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return worldMatrix.Translation; }
+        set
+        {
+            localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+            MarkDirty();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            localRotation = parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Approximate world scale (exact when no parent mixes rotation with non-uniform scale).</summary>
+    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+
+    public Matrix4x4 LocalToWorld
+    {
+        get { Refresh(); return worldMatrix; }
+    }
+
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            return Matrix4x4.Invert(worldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Turn about a local axis by the given degrees.</summary>
+    public void Rotate(Vector3 localAxis, float degrees) =>
+        LocalRotation = localRotation * Engine.Rotation.AngleAxis(degrees, localAxis);
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+
+    /// <summary>
+    /// Re-parent. With <paramref name="keepWorldPose"/> the object stays where it is on screen;
+    /// without, its local values are kept and it moves with the new parent.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool keepWorldPose = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' under its own descendant.");
+        if (newParent != null && newParent.GameObject.World != GameObject.World)
+            throw new InvalidOperationException("Cannot parent across worlds.");
+
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (keepWorldPose)
+        {
+            pos = Position;
+            rot = Rotation;
+            scale = LossyScale;
+        }
+        parent?.children.Remove(this);
+        GameObject.DetachFromRootList();
+        parent = newParent;
+        if (parent != null) parent.children.Add(this);
+        else GameObject.AttachToRootList();
+
+        if (keepWorldPose)
+        {
+            localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
+            localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        MarkDirty();
+        GameObject.RefreshActiveInHierarchy();
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    internal void AttachChildForCopy(Transform newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
+        MarkDirty();
+    }
+
+    internal void DetachForDestroy()
+    {
+        parent?.children.Remove(this);
+        parent = null;
+    }
+
+    internal void MarkDirty()
+    {
+        if (worldDirty) { Version++; return; }
+        worldDirty = true;
+        Version++;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!worldDirty) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                    Matrix4x4.CreateTranslation(localPosition);
+        if (parent == null)
+        {
+            worldMatrix = local;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            worldMatrix = local * parent.LocalToWorld;
+            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+        }
+        worldDirty = false;
+    }
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in children)
+            if (c.GameObject.Name == name) return c;
+        return null;
+    }
+}
