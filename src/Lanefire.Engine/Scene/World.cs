@@ -368,7 +368,8 @@ public sealed class World
         // 3. physics: contacts that began since the last frame
         Physics.Step(Clock.FrameTime);
 
-        // 4. per-frame steps in creation order
+        // 4. the interface takes the pointer (button clicks), then per-frame steps in creation order
+        Rendering.ProcessPointer(Input);
         var list = updatables;
         int count = list.Count;
         for (int i = 0; i < count; i++)
