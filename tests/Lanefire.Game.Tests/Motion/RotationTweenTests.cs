@@ -21,6 +21,8 @@ public class RotationTweenTests
         var trace = scene.RunToEnd(() => (scene.Elapsed, Rot: scene.Target.Rotation));
         trace.Insert(0, first);
         var written = trace.Take(trace.Count - 1).ToList();
+        // Started 0.02 s early: already turned in the starting frame.
+        Assert.True(AngleBetween(orgRot, first.Rot) > 1f, "the first written step should already turn");
 
         var swing = new float[3];
         foreach (var (elapsed, rot) in written)

@@ -34,6 +34,18 @@ public class ScaleTweenTests
     }
 
     [Fact]
+    public void BlewUpScale_on_an_object_already_gone_ends_at_once_without_writing()
+    {
+        var scene = new MotionScene();
+        scene.World.Destroy(scene.Target.GameObject);
+        scene.Host.Step();
+        var before = scene.Target.LocalScale;
+        scene.StartNextFrame(() => ExtensionMethod.BlewUpScale(scene.Target, Org, 0.3f, 4f));
+        Assert.True(scene.Routine.IsCompleted);
+        Assert.Equal(before, scene.Target.LocalScale);
+    }
+
+    [Fact]
     public void BlewUpScale_started_during_another_ends_on_its_own_callers_scale()
     {
         var scene = new MotionScene();
@@ -132,6 +144,8 @@ public class ScaleTweenTests
         var trace = scene.RunToEnd(() => (scene.Elapsed, Scale: scene.Target.LocalScale));
         trace.Insert(0, first);
         var written = trace.Take(trace.Count - 1).ToList();
+        // Its clock starts 0.02 s early, so the step in the starting frame already swells.
+        Assert.True(first.Scale.X > Org.X * 1.05f, $"first written scale {first.Scale}");
 
         // Each cycle is 1/speed = 0.5 s, counted from 0.02 s before the start.
         var swing = new float[3];
