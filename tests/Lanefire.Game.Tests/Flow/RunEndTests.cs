@@ -50,6 +50,15 @@ public class RunEndTests
         Assert.True(f.Host.StepUntil(() => fail.ActiveSelf, 200));
         Assert.InRange(f.World.Clock.GameTime - died, 3f - 1e-4f, 3f + 1f / 30f + 1e-4f);
         Assert.False(f.Panels.successGroup.GameObject.ActiveSelf);
+
+        // it fades in along the shared curve over half a second and stays open
+        var group = f.Panels.failGroup;
+        Assert.InRange(group.Alpha, 0.01f, 0.2f);
+        f.Host.Step(14);
+        Assert.Equal(f.Manager.popCurve.Evaluate(1f), group.Alpha);
+        f.Host.Step(30);
+        Assert.True(fail.ActiveSelf);
+        Assert.Equal(1f, group.Alpha);
     }
 
     [Fact]

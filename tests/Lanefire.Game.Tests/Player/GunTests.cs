@@ -84,7 +84,50 @@ public class GunTests
         Assert.False(oldMag.GameObject.ActiveSelf);
         Assert.Same(gun.Transform, oldMag.Transform.Parent);
         Assert.Equal(new Vector3(0f, -0.2f, 0.1f), mag.Transform.LocalPosition);
+        f.Host.StepSeconds(0.6f);
         Assert.Equal(new Vector3(0.5f), mag.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_fitted_accessory_swells_and_glows_once()
+    {
+        var f = Ready();
+        var gun = Gun(f);
+        gun.AddAccessory(f.Scope, 1);
+        var scope = gun.CurrentAccessories.Single();
+        var material = scope.GetComponent<MeshRenderer>()!.Material;
+        float biggest = 0f, brightest = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            f.Host.Step();
+            biggest = MathF.Max(biggest, scope.Transform.LocalScale.X);
+            brightest = MathF.Max(brightest, material.GetFloat(Material.EmissionProperty));
+        }
+        Assert.InRange(biggest, 2f * 1.38f, 2f * 1.4f + 1e-4f);
+        Assert.InRange(brightest, 0.48f, 0.5f + 1e-4f);
+        Assert.Equal(new Vector3(2f), scope.Transform.LocalScale);
+        Assert.Equal(0f, material.GetFloat(Material.EmissionProperty), 4);
+    }
+
+    [Fact]
+    public void Only_guns_whose_level_changed_swell()
+    {
+        var f = Ready();
+        f.Runner.SpawnGenericGun(new CardData { cardType = CardType.UZI, isWeapon = true, curCardLvl = 2 }, Vector3.One, Quaternion.Identity);
+        var low = Gun(f, 0);
+        var top = Gun(f, 1);
+        f.Runner.UpgradeWeapon(1);
+        float lowMax = 0f, topMax = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            f.Host.Step();
+            lowMax = MathF.Max(lowMax, low.Transform.LocalScale.X);
+            topMax = MathF.Max(topMax, top.Transform.LocalScale.X);
+        }
+        Assert.Equal(1, low.GunLevel);
+        Assert.InRange(lowMax, 1.19f, 1.2f + 1e-4f);
+        Assert.Equal(1f, topMax);
+        Assert.Equal(Vector3.One, low.Transform.LocalScale);
     }
 
     [Fact]
@@ -113,6 +156,7 @@ public class GunTests
         Assert.True(gun.AddAccessory(f.Scope, 0));
         var scope = gun.CurrentAccessories.Single(a => a.cardType == CardType.Scope);
         Assert.Equal(new Vector3(0f, 0.2f, 0f), scope.Transform.LocalPosition);
+        f.Host.StepSeconds(0.6f);
         Assert.Equal(new Vector3(2f), scope.Transform.LocalScale);
         Assert.Equal(new[] { f.Mag, f.Scope }, gun.accessoryDatas);
     }
