@@ -7,12 +7,12 @@ namespace Lanefire.Game.Tests.Flow;
 [Collection(SceneCollection.Name)]
 public class LevelTests
 {
-    private static (World World, HeadlessHost Host, List<string> Errors) Load()
+    private static (World World, HeadlessHost Host, List<string> Errors) Load(bool realisticBullets = false)
     {
         var world = new World(seed: 11);
         var errors = new List<string>();
         world.LogSink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
-        LevelBuilder.Register(world);
+        LevelBuilder.Register(world, realisticBullets);
         var host = new HeadlessHost(world);
         host.Load(LevelBuilder.SceneIndex);
         return (world, host, errors);
@@ -24,10 +24,12 @@ public class LevelTests
         return min + size * 0.5f;
     }
 
-    [Fact]
-    public void A_fresh_level_runs_the_runner_forward_firing_with_cash_zero()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fresh_level_runs_the_runner_forward_firing_with_cash_zero(bool realisticBullets)
     {
-        var (world, host, errors) = Load();
+        var (world, host, errors) = Load(realisticBullets);
         Assert.Equal("0", GameManager.instance.cashTxt.Text);
         Assert.Equal(GameState.Playing, GameManager.instance.gameState);
         Assert.False(UIManager.instance.successGroup.GameObject.ActiveSelf);
@@ -47,6 +49,10 @@ public class LevelTests
             Assert.True(b.Position.Z > p.Z);
             Assert.NotNull(b.GameObject.GetComponent<TrailRenderer>());
             Assert.Equal("Bullet", b.GameObject.Tag);
+            var look = b.GameObject.GetComponent<Bullet>()!.bulletAttribute;
+            var material = b.GameObject.GetComponent<MeshRenderer>()!.Material;
+            Assert.Equal(realisticBullets ? Color.White : look.bulletCol, material.Color);
+            if (realisticBullets) Assert.Same(look.bulletMesh, b.GameObject.GetComponent<MeshFilter>()!.Mesh);
         });
         Assert.Empty(errors);
     }
