@@ -20,6 +20,28 @@ public sealed partial class RenderRegistry
 
     public IReadOnlyList<UiButton> Buttons => buttons;
 
+    private readonly List<string> captureRequests = new();
+
+    /// <summary>
+    /// Ask the platform to save this frame's picture as a PNG under the file name. The window
+    /// host saves it after the frame is drawn; without a window there is nothing to capture.
+    /// </summary>
+    public void RequestScreenCapture(string fileName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        captureRequests.Add(fileName);
+    }
+
+    /// <summary>Capture requests made since the last call, for the host to carry out.</summary>
+    public List<string> TakeCaptureRequests()
+    {
+        var list = new List<string>(captureRequests);
+        captureRequests.Clear();
+        return list;
+    }
+
+    public int PendingCaptureCount => captureRequests.Count;
+
     /// <summary>CPU texture operations (render targets, blits, read-back).</summary>
     public TextureDevice Textures { get; } = new();
 

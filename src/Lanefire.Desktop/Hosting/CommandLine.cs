@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace Lanefire.Desktop;
+
+/// <summary>What the program was asked to do.</summary>
+public sealed record Options
+{
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public int? Seed { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string? ScreenshotPath { get; init; }
+    public long ScreenshotFrame { get; init; } = 1;
+    public bool Autoplay { get; init; }
+    public bool Stats { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>Parses the command line. A bad flag or value yields one line naming it.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats]";
+
+    public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        bool frameGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--stats": o = o with { Stats = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
+                        return (null, $"--frames needs a whole number of frames of at least 1, got '{v ?? ""}'");
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+                        return (null, $"--seed needs a whole number, got '{v ?? ""}'");
+                    o = o with { Seed = s };
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 }
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < 100 || h < 100 || w > 8192 || h > 8192)
+                        return (null, $"--size needs WIDTHxHEIGHT between 100 and 8192 pixels, got '{v ?? ""}'");
+                    o = o with { Width = w, Height = h };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, "--screenshot needs a file path");
+                    o = o with { ScreenshotPath = v };
+                    break;
+                }
+                case "--screenshot-frame":
+                {
+                    var v = Value();
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
+                        return (null, $"--screenshot-frame needs a frame number of at least 1, got '{v ?? ""}'");
+                    o = o with { ScreenshotFrame = n };
+                    frameGiven = true;
+                    break;
+                }
+                default:
+                    return (null, $"unknown option '{a}' ({Usage})");
+            }
+        }
+        if (frameGiven && o.ScreenshotPath == null) return (null, "--screenshot-frame needs --screenshot PATH");
+        if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs the window; drop --headless");
+        return (o, null);
+    }
+}
