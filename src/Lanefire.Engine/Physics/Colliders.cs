@@ -24,7 +24,7 @@ public abstract class Collider : Component
     /// <summary>Centre of the volume in the object's local space.</summary>
     public Vector3 Center { get => center; set => center = value; }
 
-    /// <summary>Triggers only report contacts. Solid colliders also stop falling bodies.</summary>
+    /// <summary>Kept with the level content; every collider reports contacts, and none stops a falling body.</summary>
     public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
 
     public Bounds WorldBounds => ComputeWorldBounds();

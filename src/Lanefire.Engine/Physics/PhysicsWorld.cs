@@ -11,7 +11,7 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float
 
 /// <summary>
 /// Trigger contacts, swept so that fast movers cannot skip thin volumes, ray casts, and a small
-/// integrator for dynamic bodies that rest on a ground plane and on solid colliders.
+/// integrator for dynamic bodies that rest on the ground plane (colliders do not stop them).
 /// Bodies are tested against body-less colliders through a grid along z (the track's long axis);
 /// bodies are tested against each other only for layer pairs that collide.
 /// </summary>
@@ -149,7 +149,13 @@ public sealed class PhysicsWorld
                 if (bottom < ground)
                 {
                     pos.Y += ground - bottom;
-                    if (v.Y < 0f) v.Y = -v.Y * 0.25f;
+                    if (v.Y < 0f)
+                    {
+                        v.Y = -v.Y * 0.25f;
+                        // A rebound that one step of gravity cancels again is no bounce: the body rests.
+                        float settle = b.UseGravity ? -Gravity.Y * dt : 0f;
+                        if (v.Y <= settle) v.Y = 0f;
+                    }
                     v.X *= 0.8f;
                     v.Z *= 0.8f;
                     w *= 0.7f;
@@ -263,7 +269,7 @@ public sealed class PhysicsWorld
         if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return;
         if (!a.SweptBounds.Intersects(b.SweptBounds)) return;
         bool moved = a.SweptBounds != a.CurrentBounds || b.SweptBounds != b.CurrentBounds;
-        if (!moved && !a.Overlaps(b)) return;
+        if (moved ? !PathsMeet(a, b) : !a.Overlaps(b)) return;
 
         var (lo, hi) = a.Id < b.Id ? (a, b) : (b, a);
         long key = ((long)lo.Id << 32) | (uint)hi.Id;
@@ -271,6 +277,41 @@ public sealed class PhysicsWorld
         touchingNext[key] = gens;
         if (!touching.TryGetValue(key, out var before) || before != gens) began.Add((lo, hi));
     }
+
+    /// <summary>
+    /// Whether the boxes of two colliders touch at some moment while each moves in a straight
+    /// line from its previous bounds to its current ones. A sweep box alone would also report
+    /// a diagonal mover against everything in the corners of the box around its path.
+    /// </summary>
+    private static bool PathsMeet(Collider a, Collider b)
+    {
+        var a0 = a.HasPrevious ? a.PreviousBounds : a.CurrentBounds;
+        var b0 = b.HasPrevious ? b.PreviousBounds : b.CurrentBounds;
+        var a1 = a.CurrentBounds;
+        var b1 = b.CurrentBounds;
+        // In b's frame: a's centre moves from c0 by v; the two boxes touch while |c| ≤ e on every axis.
+        var c0 = a0.Center - b0.Center;
+        var v = (a1.Center - a0.Center) - (b1.Center - b0.Center);
+        var e = Vector3.Max(a0.Extents, a1.Extents) + Vector3.Max(b0.Extents, b1.Extents);
+        float enter = 0f, leave = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float c = Axis(c0, axis), d = Axis(v, axis), h = Axis(e, axis);
+            if (MathF.Abs(d) < 1e-9f)
+            {
+                if (MathF.Abs(c) > h) return false;
+                continue;
+            }
+            float t1 = (-h - c) / d, t2 = (h - c) / d;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            leave = MathF.Min(leave, t2);
+            if (enter > leave) return false;
+        }
+        return true;
+    }
+
+    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     private static Rigidbody? FindBody(Collider c)
     {
@@ -306,7 +347,9 @@ public sealed class PhysicsWorld
             var (a, b) = began[i];
             if (!Live(a) || !Live(b)) continue;
             Send(a, b);
-            if (!Live(a) || !Live(b)) continue; // the first side may have switched itself or the other off
+            // The contact began for both: the second side hears of it even when the first switched
+            // its own collider off in answer (as a spent gate does), unless it was itself switched off.
+            if (!Live(b)) continue;
             Send(b, a);
         }
         began.Clear();
@@ -318,7 +361,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Destroyed || !c.Created || !c.Enabled) continue;
+            // Disabling a component stops its per-frame step only: it still hears of contacts.
+            if (c.Destroyed || !c.Created) continue;
             c.OnTriggerEnter(other);
             if (!receiver.GameObject.ActiveInHierarchy) return;
         }

@@ -79,12 +79,34 @@ internal static class Copier
         }
         if (type.IsDefined(typeof(CopiedByValueAttribute), inherit: true))
         {
-            var copy = Activator.CreateInstance(type)
-                ?? throw new InvalidOperationException($"{type.Name} needs a parameterless constructor.");
-            CopyObjectFields(value, copy, map);
+            // A record is copied whole: every field, whether public, private or init-only, so
+            // positional records and properties survive; containers and references inside are remapped.
+            var copy = MemberwiseCloneMethod.Invoke(value, null)!;
+            foreach (var f in AllFieldsOf(type))
+                f.SetValue(copy, Remap(f.GetValue(value), map));
             return copy;
         }
         return value; // shared content: materials, meshes, curves, data assets
+    }
+
+    private static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static readonly Dictionary<Type, FieldInfo[]> RecordFieldCache = new();
+
+    /// <summary>Every instance field of a record type and its base types, cached.</summary>
+    private static FieldInfo[] AllFieldsOf(Type type)
+    {
+        lock (CacheLock)
+        {
+            if (RecordFieldCache.TryGetValue(type, out var cached)) return cached;
+            var fields = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+                fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            var result = fields.ToArray();
+            RecordFieldCache[type] = result;
+            return result;
+        }
     }
 
     /// <summary>Authored fields of a type and its base types, cached.</summary>

@@ -128,13 +128,19 @@ public sealed class World
     }
 
     public T Instantiate<T>(T original) where T : Component =>
-        Counterpart(original, Instantiate(original.GameObject));
+        Counterpart(original, Instantiate(NotNull(original).GameObject));
 
     public T Instantiate<T>(T original, Transform parent) where T : Component =>
-        Counterpart(original, Instantiate(original.GameObject, parent));
+        Counterpart(original, Instantiate(NotNull(original).GameObject, parent));
 
     public T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Component =>
-        Counterpart(original, Instantiate(original.GameObject, position, rotation));
+        Counterpart(original, Instantiate(NotNull(original).GameObject, position, rotation));
+
+    private static T NotNull<T>(T? value, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(value))] string? name = null) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value, name);
+        return value;
+    }
 
     private T Counterpart<T>(T original, GameObject copy) where T : Component
     {
@@ -196,7 +202,11 @@ public sealed class World
         var go = c.GameObject;
         if (go.IsTemplate) return;
         c.Register(this);
-        if (go.ActiveInHierarchy && !loading) CreateComponent(c);
+        if (go.ActiveInHierarchy && !loading)
+        {
+            CreateComponent(c);
+            c.Activated();
+        }
     }
 
     internal void OnActiveChanged(GameObject go, bool nowActive)

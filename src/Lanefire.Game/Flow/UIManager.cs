@@ -21,7 +21,7 @@ public sealed class UIManager : Component
     {
         yield return Wait.Seconds(delay);
         var group = success ? successGroup : failGroup;
-        group.GameObject.SetActive(true);
+        StartRoutine(ExtensionMethod.OpenCanvasGroup(group, 2f, true, GameManager.instance.popCurve));
     }
 
     /// <summary>Bound to the panels' next button: reload the one level, so nothing carries over.</summary>

@@ -67,6 +67,9 @@ public sealed class GenericGun : Component
                 t.LocalScale = magScale;
                 break;
         }
+        // a swell to 1.4 times and back, with a glow, in half a second
+        StartRoutine(ExtensionMethod.BlewUpScale(t, t.LocalScale, 0.4f, 2f));
+        StartRoutine(ExtensionMethod.BlinkEmission(t, 0.5f, 2f));
     }
 
     /// <summary>

@@ -218,7 +218,8 @@ public sealed class PlayerMovement : Component
         for (int i = 0; i < genericGuns.Count; i++)
         {
             var gun = genericGuns[i];
-            gun.UpgradeGun(ind);
+            if (gun.UpgradeGun(ind))
+                StartRoutine(ExtensionMethod.BlewUpScale(gun.Transform, gun.Transform.LocalScale, 0.2f, 2f));
         }
     }
 

@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Lanefire.Engine.Tests;
+
+public class InputTests
+{
+    private sealed record Reading(int Touches, Vector2 Delta, Vector2 Position, bool Down, bool Held, bool Up);
+
+    /// <summary>Steps the scripted frames and reads the input inside each frame's per-frame step.</summary>
+    private static List<T> Run<T>(int frames, Action<InputState, long> script, Func<InputState, T> read, float frameTime = 1f / 30f)
+    {
+        var readings = new List<T>();
+        var host = Kit.Host(w =>
+        {
+            var probe = w.CreateObject("Reader").AddComponent<Probe>();
+            probe.onFrame = p => readings.Add(read(p.World.Input));
+        }, frameTime);
+        host.Script = script;
+        host.Step(frames);
+        return readings;
+    }
+
+    [Theory]
+    [InlineData("mouse")]
+    [InlineData("touch")]
+    public void A_held_pointer_is_one_touch_whose_movement_starts_at_zero_on_the_press_frame(string source)
+    {
+        // frame: 1 up at (0, 0); 2 pressed at (100, 100); 3 held at (110, 95); 4 held still; 5 released; 6 up
+        var at = new Dictionary<long, (Vector2 Pos, bool Held)>
+        {
+            [1] = (new(0, 0), false),
+            [2] = (new(100, 100), true),
+            [3] = (new(110, 95), true),
+            [4] = (new(110, 95), true),
+            [5] = (new(120, 90), false),
+            [6] = (new(120, 90), false),
+        };
+        var readings = Run(6, (input, frame) =>
+        {
+            var (pos, held) = at[frame];
+            if (source == "mouse") input.FeedPointer(pos, held);
+            else input.FeedTouch(held ? pos : null);
+        }, input => new Reading(
+            input.TouchCount,
+            input.TouchCount > 0 ? input.GetTouch(0).DeltaPosition : Vector2.Zero,
+            input.TouchCount > 0 ? input.GetTouch(0).Position : Vector2.Zero,
+            input.PointerDown, input.PointerHeld, input.PointerUp));
+
+        Assert.Equal(new[]
+        {
+            new Reading(0, Vector2.Zero, Vector2.Zero, false, false, false),
+            new Reading(1, Vector2.Zero, new(100, 100), true, true, false),
+            new Reading(1, new(10, -5), new(110, 95), false, true, false),
+            new Reading(1, Vector2.Zero, new(110, 95), false, true, false),
+            new Reading(0, Vector2.Zero, Vector2.Zero, false, false, true),
+            new Reading(0, Vector2.Zero, Vector2.Zero, false, false, false),
+        }, readings);
+    }
+
+    [Fact]
+    public void The_pointer_position_follows_the_mouse_while_it_is_up()
+    {
+        var readings = Run(2, (input, frame) => input.FeedPointer(new Vector2(frame * 10, 5), false), input => input.PointerPosition);
+        Assert.Equal(new[] { new Vector2(10, 5), new Vector2(20, 5) }, readings);
+    }
+
+    [Fact]
+    public void A_key_reports_down_once_per_press()
+    {
+        var heldOn = new HashSet<long> { 2, 3, 4, 6 };
+        var readings = Run(7, (input, frame) => input.FeedKey(Key.C, heldOn.Contains(frame)),
+            input => (input.GetKeyDown(Key.C), input.GetKey(Key.C), input.GetKeyUp(Key.C)));
+
+        Assert.Equal(new[] { 2, 6 }, readings.Select((r, i) => (r, i)).Where(x => x.r.Item1).Select(x => x.i + 1));
+        Assert.Equal(new[] { 2, 3, 4, 6 }, readings.Select((r, i) => (r, i)).Where(x => x.r.Item2).Select(x => x.i + 1));
+        Assert.Equal(new[] { 5, 7 }, readings.Select((r, i) => (r, i)).Where(x => x.r.Item3).Select(x => x.i + 1));
+    }
+
+    public static TheoryData<string, float[]> AxisCases => new()
+    {
+        // keys held in each frame (frame time 0.1 s), axis read in that frame
+        { "D D D D D . . . . .", new[] { 0.3f, 0.6f, 0.9f, 1f, 1f, 0.7f, 0.4f, 0.1f, 0f, 0f } },
+        { "Left Left . .", new[] { -0.3f, -0.6f, -0.3f, 0f } },
+        { "Right Right Right Right A A", new[] { 0.3f, 0.6f, 0.9f, 1f, -0.3f, -0.6f } }, // reversing starts from rest
+        { "D D A+D A+D", new[] { 0.3f, 0.6f, 0.3f, 0f } },                                  // both at once: back to rest
+    };
+
+    [Theory]
+    [MemberData(nameof(AxisCases))]
+    public void The_horizontal_axis_ramps_at_three_units_a_second_toward_the_held_direction_and_back(string script, float[] expected)
+    {
+        var frames = script.Split(' ');
+        var readings = Run(frames.Length, (input, frame) =>
+        {
+            input.ReleaseAll();
+            foreach (var key in frames[frame - 1].Split('+'))
+                if (key != ".") input.FeedKey(Enum.Parse<Key>(key), true);
+        }, input => input.GetAxis("Horizontal"), frameTime: 0.1f);
+
+        Assert.Equal(expected.Length, readings.Count);
+        for (int i = 0; i < expected.Length; i++) Kit.Near(expected[i], readings[i]);
+    }
+}
