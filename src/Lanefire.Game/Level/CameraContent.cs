@@ -15,8 +15,8 @@ public static class CameraContent
         cam.ClearColor = Palette.Sky;
         var follow = go.AddComponent<FollowCamera>();
         follow.target = level.Runner.Transform;
-        follow.offset = new Vector3(0f, 8.5f, -8.5f);
-        follow.pitch = 34f;
+        follow.offset = new Vector3(0f, 7.4f, -7.2f);
+        follow.pitch = 36f;
         follow.followX = 0.45f;
         follow.followY = 0.3f;
         // start in place so the first drawn frame is already framed

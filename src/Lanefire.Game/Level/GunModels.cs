@@ -148,7 +148,13 @@ public static class GunModels
         }
         b.Tinted(Palette.GunBlack).Box(new Vector3(0.08f, 0.2f, 0.08f), Turned(-10f, 0, 0, new Vector3(0, -0.16f, 0.1f))); // grip
         b.Tinted(Palette.GunBlack).Box(new Vector3(0.07f, 0.16f, 0.07f), new Vector3(0, -0.13f, 0.42f)); // front grip
-        b.Tinted(body).Box(new Vector3(0.06f, 0.1f, 0.12f), new Vector3(-0.14f - x0, 0.14f, 0.12f));     // sight block
+        b.Tinted(body).Box(new Vector3(0.06f, 0.1f, 0.12f), new Vector3(x0 - 0.16f, 0.1f, 0.12f));       // sight block
+        if (lvl >= 1)
+        {
+            // blast shield and a sight lens
+            b.Tinted(trim).Box(new Vector3(0.32f - 2f * x0, 0.26f, 0.03f), new Vector3(0, 0.04f, 0.1f - tube * 0.2f - 0.06f));
+            b.Tinted(Palette.Upgrade).Cylinder(0.03f, 0.02f, 10, AlongZ(new Vector3(x0 - 0.16f, 0.12f, 0.19f)));
+        }
         return new Vector3(0, 0.04f, 0.1f + tube * 0.8f + 0.16f);
     }
 

@@ -7,17 +7,18 @@ public static class LevelBuilder
 {
     public const int SceneIndex = 0;
 
-    /// <summary>Look of the bullets: false for glowing bolts tinted per gun, true for shells.</summary>
-    public static bool RealisticBullets { get; set; }
-
-    public static void Register(World world)
+    /// <summary>
+    /// Register the level as scene 0. <paramref name="realisticBullets"/> picks the bullets' look:
+    /// false for glowing bolts tinted per gun, true for shells with the guns' mesh and texture.
+    /// </summary>
+    public static void Register(World world, bool realisticBullets = false)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.RegisterScene(SceneIndex, w => Build(w));
+        world.RegisterScene(SceneIndex, w => Build(w, realisticBullets));
     }
 
     /// <summary>The steps, in order. Creation calls wait until every step has run.</summary>
-    public static Level Build(World world)
+    public static Level Build(World world, bool realisticBullets = false)
     {
         var level = new Level(world);
         Layers.Configure(world.Physics);
@@ -25,7 +26,7 @@ public static class LevelBuilder
         SceneryContent.Build(level);
         EffectsContent.Build(level);
         InterfaceContent.Build(level);
-        RunnerContent.Build(level, RealisticBullets);
+        RunnerContent.Build(level, realisticBullets);
         CameraContent.Build(level);
         SceneryContent.BuildTemporaryFloor(level);
         return level;

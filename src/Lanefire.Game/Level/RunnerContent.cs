@@ -10,6 +10,12 @@ public static class RunnerContent
     /// <summary>Height of the runner's origin, where its guns are held.</summary>
     public const float GunHeight = 1.1f;
 
+    /// <summary>The figure stands a little left of the runner's origin, so the gun held there shows beside it.</summary>
+    public const float FigureOffsetX = -0.42f;
+
+    /// <summary>Gun holders are drawn this much larger than their models' own units, so guns read well from the camera.</summary>
+    public const float GunScale = 1.6f;
+
     /// <summary>Half width of the track the runner keeps to.</summary>
     public const float BoundaryX = 3.6f;
 
@@ -25,8 +31,8 @@ public static class RunnerContent
         go.Tag = "Player";
         go.Layer = Layers.Player;
         var collider = go.AddComponent<BoxCollider>();
-        collider.Center = new Vector3(0f, -0.2f, 0.1f);
-        collider.Size = new Vector3(1.0f, 1.8f, 1.0f);
+        collider.Center = new Vector3(FigureOffsetX * 0.5f, -0.2f, 0.1f);
+        collider.Size = new Vector3(1.2f, 1.8f, 1.0f);
         Content.KinematicBody(go);
 
         var bullets = Content.Node(world, "Bullets", null);
@@ -36,8 +42,8 @@ public static class RunnerContent
         runner.verSpeed = 10f;
         runner.boundaryX = BoundaryX;
         runner.touchDeltaX = 18f;
-        runner.gunInitPos = new Vector3(0f, 0f, 0.35f);
-        runner.gunDisX = 1.1f;
+        runner.gunInitPos = new Vector3(0f, 0f, 0.25f);
+        runner.gunDisX = 1.3f;
         runner.bulletContainer = bullets.Transform;
         runner.bulletData = new BulletData
         {
@@ -67,7 +73,7 @@ public static class RunnerContent
 
     private static void BuildFigure(World world, GameObject runnerObj, PlayerMovement runner, Material material)
     {
-        var figure = Content.Node(world, "Figure", runnerObj.Transform, new Vector3(0f, -GunHeight, 0f));
+        var figure = Content.Node(world, "Figure", runnerObj.Transform, new Vector3(FigureOffsetX, -GunHeight, 0f));
         var hips = Content.Node(world, "Hips", figure.Transform, new Vector3(0f, 0.9f, 0f));
 
         var torso = new MeshBuilder();
@@ -109,6 +115,7 @@ public static class RunnerContent
     private static GenericGun GunTemplate(World world, CardType type, Material material)
     {
         var holder = world.CreateTemplate(type + " gun");
+        holder.Transform.LocalScale = new Vector3(GunScale);
         var gun = holder.AddComponent<GenericGun>();
         var data = new GunData { cardType = type, allGunItems = new GunController[GunModels.Levels] };
         for (int lvl = 0; lvl < GunModels.Levels; lvl++)

@@ -49,8 +49,8 @@ public sealed class RunnerFigure : Component
         legL.LocalRotation = Rotation.Euler(swing * strideAngle - tuck * 50f, 0f, 0f);
         legR.LocalRotation = Rotation.Euler(-swing * strideAngle - tuck * 50f, 0f, 0f);
         // the arms hold the gun: a small counter-swing only
-        armL.LocalRotation = Rotation.Euler(-75f - swing * 6f, 0f, 8f);
-        armR.LocalRotation = Rotation.Euler(-75f + swing * 6f, 0f, -8f);
+        armL.LocalRotation = Rotation.Euler(-72f - swing * 6f, 30f, 0f);
+        armR.LocalRotation = Rotation.Euler(-78f + swing * 6f, 12f, 0f);
 
         if (failed) fall = MathF.Min(1f, fall + dt * 2.5f);
         float bob = running ? MathF.Abs(MathF.Cos(phase)) * 0.06f : 0f;
