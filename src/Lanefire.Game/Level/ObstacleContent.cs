@@ -89,6 +89,70 @@ public static class ObstacleContent
         shape.Enabled = false;
     }
 
+    // ----- crate -----
+
+    /// <summary>
+    /// A wooden crate that breaks into a card. <paramref name="cardCon"/> and
+    /// <paramref name="cardObject"/> are the card design and the contents to draw from; the
+    /// level's crate is built with the card content's own.
+    /// </summary>
+    public static GameObject Crate(Level level, CardController cardCon, CardObject[] cardObject)
+    {
+        if (level.CrateTemplate != null) return level.CrateTemplate;
+        var world = level.World;
+        var go = world.CreateTemplate("Crate");
+        go.Layer = Layers.Obstacle;
+        Content.Show(go, CrateMesh(), level.VertexLit);
+
+        var box = go.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, CrateSize * 0.5f, 0f);
+        box.Size = new Vector3(CrateSize + 0.1f);
+        box.IsTrigger = true;
+
+        var crate = go.AddComponent<CrateBox>();
+        crate.maxHealth = 6f;
+        crate.boundaryX = 2.6f;
+        crate.cardCon = cardCon;
+        crate.cardObject = (CardObject[])cardObject.Clone();
+        level.CrateTemplate = go;
+        return go;
+    }
+
+    /// <summary>Planked sides inside a darker frame, with a diagonal brace on each side face.</summary>
+    private static Mesh CrateMesh()
+    {
+        const float s = CrateSize, beam = 0.16f, h = s * 0.5f;
+        var c = new Vector3(0f, h, 0f);
+        var b = new MeshBuilder();
+        b.Tinted(Palette.CrateWood).Box(new Vector3(s - 0.04f), c);
+        // plank grooves on the four sides
+        for (int i = 1; i < 4; i++)
+        {
+            float y = s * i / 4f;
+            b.Tinted(Palette.CrateFrame).Box(new Vector3(s - 0.02f, 0.03f, s - 0.02f), new Vector3(0f, y, 0f));
+        }
+        // the frame: twelve edge beams
+        for (int sx = -1; sx <= 1; sx += 2)
+        for (int sy = -1; sy <= 1; sy += 2)
+        {
+            b.Tinted(Palette.CrateFrame).Box(new Vector3(s, beam, beam), c + new Vector3(0f, sy * (h - beam * 0.5f), sx * (h - beam * 0.5f)));
+            b.Tinted(Palette.CrateFrame).Box(new Vector3(beam, s, beam), c + new Vector3(sx * (h - beam * 0.5f), 0f, sy * (h - beam * 0.5f)));
+            b.Tinted(Palette.CrateFrame).Box(new Vector3(beam, beam, s), c + new Vector3(sx * (h - beam * 0.5f), sy * (h - beam * 0.5f), 0f));
+        }
+        // diagonal braces on the front, back and sides
+        float diag = (s - beam) * MathF.Sqrt(2f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.Tinted(Palette.CrateFrame).Box(new Vector3(beam, diag, 0.05f), Turned(0f, 0f, 45f, c + new Vector3(0f, 0f, side * (h + 0.01f))));
+            b.Tinted(Palette.CrateFrame).Box(new Vector3(0.05f, diag, beam), Turned(45f, 0f, 0f, c + new Vector3(side * (h + 0.01f), 0f, 0f)));
+        }
+        // nail heads at the frame corners of the front face
+        for (int sx = -1; sx <= 1; sx += 2)
+        for (int sy = -1; sy <= 1; sy += 2)
+            b.Tinted(Palette.CrateNail).Sphere(0.035f, 4, 8, At(sx * (h - beam * 0.5f), h + sy * (h - beam * 0.5f), -h - 0.01f));
+        return b.Build("Crate");
+    }
+
     // ----- chain saw -----
 
     public static GameObject ChainSaw(Level level)

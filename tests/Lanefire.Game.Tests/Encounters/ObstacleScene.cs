@@ -11,6 +11,7 @@ internal sealed class ObstacleScene
 {
     public readonly RunnerFixture Fx;
     public Level Level = null!;
+    private World world = null!;
 
     private ObstacleScene(Action<RunnerSetup>? configure, Action<ObstacleScene> place)
     {
@@ -18,9 +19,10 @@ internal sealed class ObstacleScene
         {
             setup.VerSpeed = 0f;
             configure?.Invoke(setup);
-            setup.Extra = (world, _) =>
+            setup.Extra = (w, _) =>
             {
-                Level = new Level(world) { VertexLit = Materials.Lit("Vertex lit", Color.White) };
+                world = w;
+                Level = new Level(w) { VertexLit = Materials.Lit("Vertex lit", Color.White) };
                 place(this);
             };
         });
@@ -28,7 +30,7 @@ internal sealed class ObstacleScene
 
     public static ObstacleScene Create(Action<ObstacleScene> place, Action<RunnerSetup>? configure = null) => new(configure, place);
 
-    public World World => Fx.World;
+    public World World => world;
     public HeadlessHost Host => Fx.Host;
     public PlayerMovement Runner => Fx.Runner;
 
@@ -65,6 +67,53 @@ internal sealed class ObstacleScene
         }
         return wall;
     }
+
+    /// <summary>
+    /// A card design for crates (a still card with a trigger box) and one card visual per type
+    /// given, each with two levels, a star row, an icon and a caption.
+    /// </summary>
+    public (CardController Card, CardObject[] Contents) CardParts(params CardType[] types) => CardParts(true, types);
+
+    /// <summary>The same; with <paramref name="inLineOfFire"/> false the card's trigger floats above the bullets.</summary>
+    public (CardController Card, CardObject[] Contents) CardParts(bool inLineOfFire, params CardType[] types)
+    {
+        var con = World.CreateTemplate("Crate card");
+        con.Layer = Layers.Card;
+        con.Transform.LocalRotation = Rotation.Euler(0f, 0f, 10f);
+        var box = con.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, inLineOfFire ? 1f : 4f, 0f);
+        box.Size = new Vector3(1.5f, 2f, 0.2f);
+        box.IsTrigger = true;
+        var controller = con.AddComponent<CardController>();
+        controller.boundaryX = 3f;
+        controller.sideTrackSpeed = 5f;
+
+        var icon = new Sprite(new Texture2D(2, 2) { Name = "icon" }, name: "icon");
+        var contents = new CardObject[types.Length];
+        for (int i = 0; i < types.Length; i++)
+        {
+            var visual = World.CreateTemplate($"{types[i]} card");
+            var card = visual.AddComponent<CardObject>();
+            card.cardData = new CardData
+            {
+                cardType = types[i],
+                isWeapon = types[i] < CardType.Mag,
+                maxCardLvl = 2,
+                cardSpr = new[] { icon, icon },
+            };
+            var row = Content.Node(World, "Stars", visual.Transform);
+            card.starObj = Content.Node(World, "Star", row.Transform);
+            Content.Node(World, "Fill", card.starObj.Transform).AddComponent<UiImage>();
+            card.itemIcon = Content.Node(World, "Icon", visual.Transform).AddComponent<SpriteRenderer>();
+            card.weaponTxt = Content.Node(World, "Caption", visual.Transform).AddComponent<TextLabel>();
+            contents[i] = card;
+        }
+        return (controller, contents);
+    }
+
+    /// <summary>Every card controller in the scene.</summary>
+    public List<CardController> Cards() =>
+        World.AllObjects().Select(o => o.GetComponent<CardController>()).OfType<CardController>().ToList();
 
     /// <summary>The runner's fire reaches no further than 0.2 units: it can walk into what stands ahead.</summary>
     public static void ShortRange(RunnerSetup setup)
