@@ -78,6 +78,17 @@ public static class Palette
     public static readonly Color EnemyDark = Color.FromHex(0x8E2430);
     public static readonly Color EnemyEye = Color.FromHex(0xFFFFFF);
 
+    // cards
+    public static readonly Color CardWeapon = Color.FromHex(0xFF7A1A);
+    public static readonly Color CardWeaponLight = Color.FromHex(0xFFC14D);
+    public static readonly Color CardAccessory = Color.FromHex(0x8A4DFF);
+    public static readonly Color CardAccessoryLight = Color.FromHex(0xD08BFF);
+    public static readonly Color CardFace = Color.FromHex(0x22304F);
+    public static readonly Color CardPlate = Color.FromHex(0xF4F7FF);
+    public static readonly Color CardInk = Color.FromHex(0x141821);
+    public static readonly Color StarHollow = new(0.12f, 0.16f, 0.27f, 0.9f);
+    public static readonly Color StarEdge = Color.FromHex(0xC97A00);
+
     // interface
     public static readonly Color UiPanel = Color.FromHex(0xFFFFFF);
     public static readonly Color UiShade = new(0.05f, 0.07f, 0.15f, 0.6f);
