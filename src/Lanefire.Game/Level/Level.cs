@@ -45,4 +45,11 @@ public sealed class Level
 
     /// <summary>Lit white material for meshes tinted by vertex colour.</summary>
     public Material VertexLit { get; internal set; } = null!;
+
+    // Obstacle templates, each built on first use (ObstacleContent).
+    public GameObject? BrickWallTemplate { get; internal set; }
+    public GameObject? CrateTemplate { get; internal set; }
+    public GameObject? ChainSawTemplate { get; internal set; }
+    public GameObject? SpikesTemplate { get; internal set; }
+    public GameObject? StickEnemyTemplate { get; internal set; }
 }
