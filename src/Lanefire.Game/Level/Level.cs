@@ -29,6 +29,9 @@ public sealed class Level
     /// <summary>The temporary floor under the runner; the track spawner replaces it.</summary>
     public GameObject? Floor { get; internal set; }
 
+    /// <summary>The crafting stop.</summary>
+    public CraftingZone? CraftingZone { get; internal set; }
+
     /// <summary>Lit white material for meshes tinted by vertex colour.</summary>
     public Material VertexLit { get; internal set; } = null!;
 }
