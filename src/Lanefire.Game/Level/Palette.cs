@@ -56,6 +56,17 @@ public static class Palette
     public static readonly Color WoodDark = Color.FromHex(0x8A5A2B);
     public static readonly Color Upgrade = Color.FromHex(0x7CF7FF);
 
+    // cards
+    public static readonly Color CardWeapon = Color.FromHex(0xFF7A1A);
+    public static readonly Color CardWeaponLight = Color.FromHex(0xFFC14D);
+    public static readonly Color CardAccessory = Color.FromHex(0x8A4DFF);
+    public static readonly Color CardAccessoryLight = Color.FromHex(0xD08BFF);
+    public static readonly Color CardFace = Color.FromHex(0x22304F);
+    public static readonly Color CardPlate = Color.FromHex(0xF4F7FF);
+    public static readonly Color CardInk = Color.FromHex(0x141821);
+    public static readonly Color StarHollow = new(0.12f, 0.16f, 0.27f, 0.9f);
+    public static readonly Color StarEdge = Color.FromHex(0xC97A00);
+
     // crafting table and collector
     public static readonly Color TableWood = Color.FromHex(0xC98B52);
     public static readonly Color TableRim = Color.FromHex(0x8F5A2E);
