@@ -30,6 +30,7 @@ public static class LevelBuilder
         CameraContent.Build(level);
         MultiplierContent.Build(level);
         TrackContent.Build(level);
+        CraftingContent.Build(level);
         return level;
     }
 }

@@ -109,6 +109,16 @@ public static class Palette
     public static readonly Color StarHollow = new(0.12f, 0.16f, 0.27f, 0.9f);
     public static readonly Color StarEdge = Color.FromHex(0xC97A00);
 
+    // crafting table and collector
+    public static readonly Color TableWood = Color.FromHex(0xC98B52);
+    public static readonly Color TableRim = Color.FromHex(0x8F5A2E);
+    public static readonly Color TableLeg = Color.FromHex(0x6E4424);
+    public static readonly Color TableFelt = Color.FromHex(0x2E6E5A);
+    public static readonly Color TableFeltGuns = Color.FromHex(0x27486E);
+    public static readonly Color SlotPad = Color.FromHex(0x335C8A);
+    public static readonly Color TableCaption = Color.FromHex(0xE8F4EE);
+    public static readonly Color CollectorBack = Color.FromHex(0x2B3570);
+
     // interface
     public static readonly Color UiPanel = Color.FromHex(0xFFFFFF);
     public static readonly Color UiShade = new(0.05f, 0.07f, 0.15f, 0.6f);
@@ -117,4 +127,5 @@ public static class Palette
     public static readonly Color Success = Color.FromHex(0x2BC46B);
     public static readonly Color Failure = Color.FromHex(0xFF4F5E);
     public static readonly Color Button = Color.FromHex(0xFFB020);
+    public static readonly Color HintText = Color.FromHex(0xD6E4FF);
 }
