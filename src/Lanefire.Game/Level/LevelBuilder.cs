@@ -28,7 +28,8 @@ public static class LevelBuilder
         InterfaceContent.Build(level);
         RunnerContent.Build(level, realisticBullets);
         CameraContent.Build(level);
-        SceneryContent.BuildTemporaryFloor(level);
+        MultiplierContent.Build(level);
+        TrackContent.Build(level);
         return level;
     }
 }

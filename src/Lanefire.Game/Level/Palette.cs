@@ -56,6 +56,26 @@ public static class Palette
     public static readonly Color WoodDark = Color.FromHex(0x8A5A2B);
     public static readonly Color Upgrade = Color.FromHex(0x7CF7FF);
 
+    // track: side strips, side lane and decor
+    public static readonly Color LaneBase = Color.FromHex(0x3B46B8);
+    public static readonly Color LaneTop = Color.FromHex(0x5A67E8);
+    public static readonly Color Chevron = new(1f, 1f, 1f, 0.85f);
+    public static readonly Color GrassDark = Color.FromHex(0x45B862);
+    public static readonly Color TreeTrunk = Color.FromHex(0x8A5A2B);
+    public static readonly Color TreeLeaf = Color.FromHex(0x2FAE5A);
+    public static readonly Color TreeLeafLight = Color.FromHex(0x6FDB6A);
+    public static readonly Color PostWhite = Color.FromHex(0xF4F6FA);
+    public static readonly Color PinwheelA = Color.FromHex(0xFF5A8A);
+    public static readonly Color PinwheelB = Color.FromHex(0xFFC83D);
+    public static readonly Color Gem = Color.FromHex(0x7CF7FF);
+    public static readonly Color Stone = Color.FromHex(0xB8C0CC);
+
+    // gates: tint by the sign of the value
+    public static readonly Color GatePositive = Color.FromHex(0x1FB8E0);
+    public static readonly Color GateNegative = Color.FromHex(0xF0384E);
+    public static readonly Color GateFrame = Color.FromHex(0xE9EEF6);
+    public static readonly Color GateFrameDark = Color.FromHex(0x9AA6BA);
+
     // interface
     public static readonly Color UiPanel = Color.FromHex(0xFFFFFF);
     public static readonly Color UiShade = new(0.05f, 0.07f, 0.15f, 0.6f);
