@@ -23,7 +23,7 @@ public static class EndAreaContent
     /// <summary>Wall spacing: across a layer (three rocks fill the track x −4..4) and between layers.</summary>
     public static readonly Vector3 RockSpacing = new(2.7f, 0f, 3f);
 
-    /// <summary>Size of one rock: the three of a layer leave no gap the runner could slip through.</summary>
+    /// <summary>Size of one rock's block; its collider spans the whole spacing.</summary>
     public static readonly Vector3 RockSize = new(2.64f, 2.5f, 2.2f);
 
     /// <summary>Where the note hides inside its rock.</summary>
@@ -94,8 +94,9 @@ public static class EndAreaContent
         body.Layer = Layers.Obstacle;
 
         var box = go.AddComponent<BoxCollider>();
+        // as wide as the spacing: the thin seams between blocks are solid, nothing slips through
         box.Center = new Vector3(0f, s.Y * 0.5f, 0f);
-        box.Size = s;
+        box.Size = new Vector3(RockSpacing.X, s.Y, s.Z);
         box.IsTrigger = true;
 
         var number = Content.Node(world, "Number", go.Transform, new Vector3(0f, s.Y * 0.52f - 0.02f, -s.Z * 0.5f - 0.09f));
