@@ -45,6 +45,8 @@ public sealed class Level
 
     /// <summary>The crafting stop.</summary>
     public CraftingZone? CraftingZone { get; internal set; }
+    /// <summary>The end area with its rock wall.</summary>
+    public EndArea? EndArea { get; internal set; }
 
     /// <summary>Lit white material for meshes tinted by vertex colour.</summary>
     public Material VertexLit { get; internal set; } = null!;

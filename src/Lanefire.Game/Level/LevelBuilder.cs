@@ -31,6 +31,7 @@ public static class LevelBuilder
         MultiplierContent.Build(level);
         TrackContent.Build(level);
         CraftingContent.Build(level);
+        EndAreaContent.Build(level);
         return level;
     }
 }

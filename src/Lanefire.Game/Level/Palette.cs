@@ -119,6 +119,20 @@ public static class Palette
     public static readonly Color TableCaption = Color.FromHex(0xE8F4EE);
     public static readonly Color CollectorBack = Color.FromHex(0x2B3570);
 
+    // end area
+    public static readonly Color RockLight = Color.FromHex(0xA8998A);
+    public static readonly Color RockPlaque = Color.FromHex(0x3A322C);
+    public static readonly Color NoteGreen = Color.FromHex(0x2E9E52);
+    public static readonly Color NoteDark = Color.FromHex(0x1F7A3C);
+    public static readonly Color Plaza = Color.FromHex(0xD9C7A7);
+    public static readonly Color PlazaDark = Color.FromHex(0xBFA986);
+    public static readonly Color FinishBanner = Color.FromHex(0x1F2A44);
+    public static readonly Color[] Confetti =
+    {
+        Color.FromHex(0xFF4F8B), Color.FromHex(0xFFC83D), Color.FromHex(0x3AA0FF),
+        Color.FromHex(0x3DDC84), Color.FromHex(0xB45CFF),
+    };
+
     // interface
     public static readonly Color UiPanel = Color.FromHex(0xFFFFFF);
     public static readonly Color UiShade = new(0.05f, 0.07f, 0.15f, 0.6f);
