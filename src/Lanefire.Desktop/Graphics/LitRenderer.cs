@@ -4,37 +4,54 @@ using Raylib_cs;
 namespace Lanefire.Desktop.Graphics;
 
 /// <summary>
-/// Draws uploaded meshes with the lit shader, straight through rlgl rather than Raylib's
-/// DrawMesh: one uniform call per draw (model matrix, colour and material floats packed in one
-/// vec4 array) instead of the six or more DrawMesh makes. Needs an open window.
+/// Draws uploaded meshes with the lit shader. Draws are queued: each becomes one instance record
+/// (model matrix, colour, flash, emission, uv offset) in a buffer uploaded once per flush, and
+/// opaque draws of the same mesh and texture go out as one instanced call. No uniform changes
+/// between draws, so a frame costs a few GL calls per distinct mesh rather than per object.
 ///
-/// Use between BeginDrawing and EndDrawing: <see cref="Begin"/>, any number of draws, <see cref="End"/>.
-/// Mesh draws go to GL at once, while Raylib's own shapes, text and billboards wait in its batch
-/// until it is flushed (at the latest in <see cref="End"/>); call <see cref="Flush"/> where that order matters.
+/// Use between BeginDrawing and EndDrawing: <see cref="Begin"/>, draws, <see cref="End"/>.
+/// Opaque draws go out grouped, then blended ones in the order they were queued (the caller
+/// sorts them back to front). Queued meshes reach GL at <see cref="Flush"/> or <see cref="End"/>,
+/// ahead of whatever Raylib's own batch holds (text, billboards), which follows in End.
+/// Needs an open window.
 /// </summary>
 public sealed unsafe class LitRenderer : IDisposable
 {
     private const int GlFloat = 0x1406;
-    private const int InstanceStride = 5 * 16; // four model columns and a colour
-    private const int MaxInstancesPerBatch = 4096;
+    private const int AttributeVectors = 6; // model columns 0-3, colour, material
+    private const int InstanceStride = AttributeVectors * 16;
 
-    private readonly Program _single;
-    private readonly Program _instanced;
-    private readonly int _instanceModelLoc;
-    private readonly int _instanceColorLoc;
-    private InstanceGpu[] _staging = new InstanceGpu[256];
+    private readonly Shader _shader;
+    private readonly int _viewProjLoc;
+    private readonly int _frameLoc;
+    private readonly uint[] _attributeLocs = new uint[AttributeVectors];
+
+    private readonly Dictionary<(GpuMesh Mesh, uint Texture), Group> _opaqueByKey = new();
+    private readonly List<Group> _opaque = new();
+    private readonly Stack<Group> _freeGroups = new();
+    private readonly List<Run> _blended = new();
+    private InstanceGpu[] _blendedData = new InstanceGpu[64];
+    private int _blendedCount;
+    private InstanceGpu[] _upload = new InstanceGpu[256];
+
     private Camera3D _camera;
-    private bool _depthWrite = true;
     private bool _begun;
 
     public LitRenderer()
     {
-        _single = Program.Load(LitShaderSource.Vertex(instanced: false), "single");
-        _instanced = Program.Load(LitShaderSource.Vertex(instanced: true), "instanced");
-        _instanceModelLoc = Raylib.GetShaderLocationAttrib(_instanced.Shader, "instanceModel");
-        _instanceColorLoc = Raylib.GetShaderLocationAttrib(_instanced.Shader, "instanceColor");
-        if (_instanceModelLoc < 0 || _instanceColorLoc < 0)
-            throw new InvalidOperationException("The instanced lit shader lost its instance attributes.");
+        _shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lit shader did not compile or link; Raylib's log says why.");
+        _viewProjLoc = Raylib.GetShaderLocation(_shader, "uViewProj");
+        _frameLoc = Raylib.GetShaderLocation(_shader, "uFrame");
+        int model = Raylib.GetShaderLocationAttrib(_shader, "instanceModel");
+        int color = Raylib.GetShaderLocationAttrib(_shader, "instanceColor");
+        int material = Raylib.GetShaderLocationAttrib(_shader, "instanceMaterial");
+        if (_viewProjLoc < 0 || _frameLoc < 0 || model < 0 || color < 0 || material < 0)
+            throw new InvalidOperationException("The lit shader lost one of its uniforms or instance attributes.");
+        for (int c = 0; c < 4; c++) _attributeLocs[c] = (uint)(model + c);
+        _attributeLocs[4] = (uint)color;
+        _attributeLocs[5] = (uint)material;
     }
 
     public Lighting Lighting { get; set; } = new();
@@ -60,85 +77,26 @@ public sealed unsafe class LitRenderer : IDisposable
         frame[3] = new Vector4(_camera.Position, l.Fog ? 1f : 0f);
         frame[4] = new Vector4(l.FogColor, 1f);
         frame[5] = new Vector4(l.FogStart, 1f / MathF.Max(l.FogEnd - l.FogStart, 1e-3f), 0f, 0f);
-        fixed (Vector4* f = frame)
-        {
-            foreach (var p in (ReadOnlySpan<Program>)[_single, _instanced])
-            {
-                Rlgl.EnableShader(p.Shader.Id);
-                Rlgl.SetUniformMatrix(p.ViewProj, viewProj);
-                Rlgl.SetUniform(p.Frame, f, (int)ShaderUniformDataType.Vec4, LitShaderSource.FrameSlots);
-            }
-        }
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_viewProjLoc, viewProj);
+        fixed (Vector4* f = frame) Rlgl.SetUniform(_frameLoc, f, (int)ShaderUniformDataType.Vec4, LitShaderSource.FrameSlots);
         Rlgl.DisableShader();
     }
 
-    /// <summary>Sends Raylib's pending batch (shapes, text, billboards) to GL now.</summary>
-    public void Flush() => Rlgl.DrawRenderBatchActive();
-
-    /// <summary>Draws one mesh with an engine-space world matrix.</summary>
+    /// <summary>Queues one mesh with an engine-space world matrix.</summary>
     public void Draw(GpuMesh mesh, in Matrix4x4 world, in Surface surface)
     {
-        Span<Vector4> draw = stackalloc Vector4[LitShaderSource.DrawSlots];
-        GlSpace.ModelColumns(world, out draw[0], out draw[1], out draw[2], out draw[3]);
-        draw[4] = surface.Color;
-        draw[5] = new Vector4(surface.Flash, surface.Emission, surface.UvOffset.X, surface.UvOffset.Y);
-
-        // Program and texture are bound every draw: a flush of Raylib's batch in between rebinds both.
-        Rlgl.EnableShader(_single.Shader.Id);
-        fixed (Vector4* d = draw) Rlgl.SetUniform(_single.Draw, d, (int)ShaderUniformDataType.Vec4, LitShaderSource.DrawSlots);
-        BindSurface(surface);
-        foreach (ref readonly var part in mesh.Parts)
-        {
-            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
-            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-        }
-        Rlgl.DisableVertexArray();
+        ref InstanceGpu slot = ref Reserve(mesh, surface);
+        Fill(ref slot, world, surface.Color, surface);
     }
 
-    /// <summary>Draws many copies of one mesh in a few instanced calls; each copy has its own world matrix and colour.</summary>
+    /// <summary>Queues copies of one mesh; each copy's colour multiplies the surface colour.</summary>
     public void DrawInstanced(GpuMesh mesh, ReadOnlySpan<Instance> instances, in Surface surface)
     {
-        if (instances.IsEmpty) return;
-        Span<Vector4> draw = stackalloc Vector4[LitShaderSource.DrawSlots];
-        draw[4] = surface.Color;
-        draw[5] = new Vector4(surface.Flash, surface.Emission, surface.UvOffset.X, surface.UvOffset.Y);
-        Rlgl.EnableShader(_instanced.Shader.Id);
-        fixed (Vector4* d = draw) Rlgl.SetUniform(_instanced.Draw, d, (int)ShaderUniformDataType.Vec4, LitShaderSource.DrawSlots);
-        BindSurface(surface);
-
-        for (int start = 0; start < instances.Length; start += MaxInstancesPerBatch)
+        foreach (ref readonly var instance in instances)
         {
-            var batch = instances.Slice(start, Math.Min(MaxInstancesPerBatch, instances.Length - start));
-            if (_staging.Length < batch.Length) _staging = new InstanceGpu[Math.Max(batch.Length, _staging.Length * 2)];
-            for (int i = 0; i < batch.Length; i++)
-            {
-                ref var s = ref _staging[i];
-                GlSpace.ModelColumns(batch[i].World, out s.C0, out s.C1, out s.C2, out s.C3);
-                s.Color = batch[i].Color;
-            }
-
-            // A fresh buffer per batch: rewriting one that a queued draw still reads makes Mesa wait for it.
-            uint vbo;
-            fixed (InstanceGpu* data = _staging)
-                vbo = Rlgl.LoadVertexBuffer(data, batch.Length * InstanceStride, false);
-            foreach (ref readonly var part in mesh.Parts)
-            {
-                if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
-                Rlgl.EnableVertexBuffer(vbo);
-                for (int c = 0; c < 5; c++)
-                {
-                    uint loc = (uint)(c < 4 ? _instanceModelLoc + c : _instanceColorLoc);
-                    Rlgl.EnableVertexAttribute(loc);
-                    Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, InstanceStride, c * 16);
-                    Rlgl.SetVertexAttributeDivisor(loc, 1);
-                }
-                Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, batch.Length);
-                for (int c = 0; c < 5; c++)
-                    Rlgl.DisableVertexAttribute((uint)(c < 4 ? _instanceModelLoc + c : _instanceColorLoc));
-            }
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableVertexBuffer();
-            Rlgl.UnloadVertexBuffer(vbo);
+            ref InstanceGpu slot = ref Reserve(mesh, surface);
+            Fill(ref slot, instance.World, surface.Color * instance.Color, surface);
         }
     }
 
@@ -146,56 +104,137 @@ public sealed unsafe class LitRenderer : IDisposable
     public void DrawBillboard(Texture2D texture, Vector3 position, float size, Color tint) =>
         Raylib.DrawBillboard(_camera, texture, GlSpace.Point(position), size, tint);
 
-    /// <summary>Ends the 3D pass; Raylib's batch is flushed with the 3D camera still set.</summary>
+    /// <summary>Sends the queued meshes to GL now, then Raylib's pending batch.</summary>
+    public void Flush()
+    {
+        int total = _blendedCount;
+        foreach (var g in _opaque) total += g.Count;
+        if (total > 0) DrawQueued(total);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draws what is queued and ends the 3D pass.</summary>
     public void End()
     {
         if (!_begun) throw new InvalidOperationException("End without Begin.");
         _begun = false;
+        Flush();
         Raylib.EndMode3D();
-        SetDepthWrite(true);
+    }
+
+    private ref InstanceGpu Reserve(GpuMesh mesh, in Surface surface)
+    {
+        if (surface.IsOpaque)
+        {
+            var key = (mesh, surface.TextureId);
+            if (!_opaqueByKey.TryGetValue(key, out var group))
+            {
+                group = _freeGroups.Count > 0 ? _freeGroups.Pop() : new Group();
+                group.Mesh = mesh;
+                group.Texture = surface.TextureId;
+                _opaqueByKey.Add(key, group);
+                _opaque.Add(group);
+            }
+            if (group.Count == group.Items.Length) Array.Resize(ref group.Items, group.Items.Length * 2);
+            return ref group.Items[group.Count++];
+        }
+
+        // Blended draws keep their order; neighbours with the same mesh and texture share a call.
+        if (_blended.Count > 0 && _blended[^1].Mesh == mesh && _blended[^1].Texture == surface.TextureId)
+            _blended[^1] = _blended[^1] with { Count = _blended[^1].Count + 1 };
+        else
+            _blended.Add(new Run(mesh, surface.TextureId, _blendedCount, 1));
+        if (_blendedCount == _blendedData.Length) Array.Resize(ref _blendedData, _blendedCount * 2);
+        return ref _blendedData[_blendedCount++];
+    }
+
+    private static void Fill(ref InstanceGpu slot, in Matrix4x4 world, Vector4 color, in Surface surface)
+    {
+        GlSpace.ModelColumns(world, out slot.C0, out slot.C1, out slot.C2, out slot.C3);
+        slot.Color = color;
+        slot.Material = new Vector4(surface.Flash, surface.Emission, surface.UvOffset.X, surface.UvOffset.Y);
+    }
+
+    private void DrawQueued(int total)
+    {
+        if (_upload.Length < total) _upload = new InstanceGpu[Math.Max(total, _upload.Length * 2)];
+        int at = 0;
+        foreach (var g in _opaque)
+        {
+            g.Items.AsSpan(0, g.Count).CopyTo(_upload.AsSpan(at));
+            at += g.Count;
+        }
+        int blendedBase = at;
+        _blendedData.AsSpan(0, _blendedCount).CopyTo(_upload.AsSpan(at));
+
+        // A fresh buffer per flush: rewriting one that queued draws still read makes Mesa wait for them.
+        uint vbo;
+        fixed (InstanceGpu* data = _upload) vbo = Rlgl.LoadVertexBuffer(data, total * InstanceStride, false);
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.ActiveTextureSlot(0);
+
+        at = 0;
+        foreach (var g in _opaque)
+        {
+            DrawRun(vbo, g.Mesh, g.Texture, at, g.Count);
+            at += g.Count;
+            g.Count = 0;
+            g.Mesh = null!;
+            _freeGroups.Push(g);
+        }
+        _opaque.Clear();
+        _opaqueByKey.Clear();
+
+        if (_blended.Count > 0)
+        {
+            // Blended surfaces leave depth alone so that what lies behind them still draws.
+            Rlgl.DisableDepthMask();
+            foreach (var run in _blended) DrawRun(vbo, run.Mesh, run.Texture, blendedBase + run.Start, run.Count);
+            Rlgl.EnableDepthMask();
+            _blended.Clear();
+            _blendedCount = 0;
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.UnloadVertexBuffer(vbo);
         Rlgl.DisableShader();
     }
 
-    private void BindSurface(in Surface surface)
+    private void DrawRun(uint vbo, GpuMesh mesh, uint texture, int first, int count)
     {
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(surface.TextureId != 0 ? surface.TextureId : Rlgl.GetTextureIdDefault());
-        // Blended surfaces leave depth alone so that what lies behind them still draws.
-        SetDepthWrite(surface.IsOpaque);
+        Rlgl.EnableTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
+        foreach (ref readonly var part in mesh.Parts)
+        {
+            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+            Rlgl.EnableVertexBuffer(vbo);
+            for (int c = 0; c < AttributeVectors; c++)
+            {
+                uint loc = _attributeLocs[c];
+                Rlgl.EnableVertexAttribute(loc);
+                Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, InstanceStride, first * InstanceStride + c * 16);
+                Rlgl.SetVertexAttributeDivisor(loc, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
+            // Leave the mesh's vertex array as it was, with no link to a buffer about to go.
+            foreach (uint loc in _attributeLocs) Rlgl.DisableVertexAttribute(loc);
+        }
     }
 
-    private void SetDepthWrite(bool on)
-    {
-        if (on == _depthWrite) return;
-        _depthWrite = on;
-        if (on) Rlgl.EnableDepthMask();
-        else Rlgl.DisableDepthMask();
-    }
-
-    public void Dispose()
-    {
-        Raylib.UnloadShader(_single.Shader);
-        Raylib.UnloadShader(_instanced.Shader);
-    }
+    public void Dispose() => Raylib.UnloadShader(_shader);
 
     private struct InstanceGpu
     {
-        public Vector4 C0, C1, C2, C3, Color;
+        public Vector4 C0, C1, C2, C3, Color, Material;
     }
 
-    private readonly record struct Program(Shader Shader, int ViewProj, int Draw, int Frame)
+    private sealed class Group
     {
-        public static Program Load(string vertex, string name)
-        {
-            var shader = Raylib.LoadShaderFromMemory(vertex, LitShaderSource.Fragment);
-            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-                throw new InvalidOperationException($"The {name} lit shader did not compile or link; Raylib's log says why.");
-            int viewProj = Raylib.GetShaderLocation(shader, "uViewProj");
-            int draw = Raylib.GetShaderLocation(shader, "uDraw");
-            int frame = Raylib.GetShaderLocation(shader, "uFrame");
-            if (viewProj < 0 || draw < 0 || frame < 0)
-                throw new InvalidOperationException($"The {name} lit shader lacks one of uViewProj, uDraw, uFrame.");
-            return new Program(shader, viewProj, draw, frame);
-        }
+        public GpuMesh Mesh = null!;
+        public uint Texture;
+        public InstanceGpu[] Items = new InstanceGpu[16];
+        public int Count;
     }
+
+    private readonly record struct Run(GpuMesh Mesh, uint Texture, int Start, int Count);
 }

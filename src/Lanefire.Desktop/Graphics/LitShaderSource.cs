@@ -1,58 +1,48 @@
 namespace Lanefire.Desktop.Graphics;
 
 /// <summary>
-/// GLSL 330 for the one lit surface shader. Attribute names are Raylib's, so its mesh upload
-/// binds them. Uniforms are packed into vec4 arrays: one call per draw (uDraw) and one per
-/// frame (uFrame), since each uniform call costs about as much as a small draw on Mesa.
+/// GLSL 330 for the one lit surface shader. Attribute names for the mesh are Raylib's, so its
+/// upload binds them. Everything that changes per draw comes in as per-instance attributes, so
+/// draws set no uniforms: on Mesa each uniform change flushes the vertex pipeline, which costs
+/// several times a small draw. The two uniforms are set once per frame.
 /// </summary>
 public static class LitShaderSource
 {
-    /// <summary>vec4 count of uDraw: model matrix columns 0-3, colour, (flash, emission, uv offset).</summary>
-    public const int DrawSlots = 6;
     /// <summary>vec4 count of uFrame; see <see cref="Fragment"/> for the layout.</summary>
     public const int FrameSlots = 6;
 
-    public const string InstancedDefine = "#define INSTANCED\n";
-
-    public static string Vertex(bool instanced) => "#version 330\n" + (instanced ? InstancedDefine : "") + VertexBody;
-
-    private const string VertexBody = """
+    public const string Vertex = """
+        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        #ifdef INSTANCED
+        // Per instance: GL model matrix, colour, (flash, emission, uv offset).
         in mat4 instanceModel;
         in vec4 instanceColor;
-        #endif
+        in vec4 instanceMaterial;
 
         uniform mat4 uViewProj;
-        uniform vec4 uDraw[6];
 
         out vec3 vWorld;
         out vec3 vNormal;
         out vec2 vUv;
         out vec4 vColor;
+        out vec2 vGlow;
 
         void main()
         {
-        #ifdef INSTANCED
-            mat4 model = instanceModel;
-            vec4 tint = uDraw[4] * instanceColor;
-        #else
-            mat4 model = mat4(uDraw[0], uDraw[1], uDraw[2], uDraw[3]);
-            vec4 tint = uDraw[4];
-        #endif
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             // Cofactor matrix = det * inverse-transpose: right for any scale, and the det sign
             // keeps normals outward through the z mirror and negative scales.
-            mat3 m = mat3(model);
+            mat3 m = mat3(instanceModel);
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             float det = dot(m[0], cof[0]);
             vNormal = (det < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal);
             vWorld = world.xyz;
-            vUv = vertexTexCoord + uDraw[5].zw;
-            vColor = vertexColor * tint;
+            vUv = vertexTexCoord + instanceMaterial.zw;
+            vColor = vertexColor * instanceColor;
+            vGlow = instanceMaterial.xy;
             gl_Position = uViewProj * world;
         }
         """;
@@ -68,9 +58,9 @@ public static class LitShaderSource
         in vec3 vNormal;
         in vec2 vUv;
         in vec4 vColor;
+        in vec2 vGlow;
 
         uniform sampler2D texture0;
-        uniform vec4 uDraw[6];
         uniform vec4 uFrame[6];
 
         out vec4 finalColor;
@@ -91,8 +81,8 @@ public static class LitShaderSource
             vec3 rgb = base.rgb * (uFrame[2].rgb + uFrame[1].rgb * diffuse)
                      + uFrame[1].rgb * spec
                      + (base.rgb * 0.5 + 0.5) * rim;
-            rgb += base.rgb * uDraw[5].y;          // emission: unlit glow of the base colour
-            rgb = mix(rgb, vec3(1.0), uDraw[5].x); // flash toward white
+            rgb += base.rgb * vGlow.y;          // emission: unlit glow of the base colour
+            rgb = mix(rgb, vec3(1.0), vGlow.x); // flash toward white
 
             float fog = uFrame[3].w * clamp((dist - uFrame[5].x) * uFrame[5].y, 0.0, 1.0);
             rgb = mix(rgb, uFrame[4].rgb, fog);

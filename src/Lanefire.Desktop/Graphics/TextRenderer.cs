@@ -100,20 +100,20 @@ public sealed class TextRenderer(UiFont font)
 
     private void EmitScreen(int n, Vector2 at, Color color)
     {
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        RlglFast.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < n; i++)
         {
             ref readonly Quad q = ref _quads[i];
-            Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(at.X + q.X0, at.Y + q.Y0);
-            Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(at.X + q.X0, at.Y + q.Y1);
-            Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(at.X + q.X1, at.Y + q.Y1);
-            Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(at.X + q.X1, at.Y + q.Y0);
+            RlglFast.TexCoord2f(q.U0, q.V0); RlglFast.Vertex2f(at.X + q.X0, at.Y + q.Y0);
+            RlglFast.TexCoord2f(q.U0, q.V1); RlglFast.Vertex2f(at.X + q.X0, at.Y + q.Y1);
+            RlglFast.TexCoord2f(q.U1, q.V1); RlglFast.Vertex2f(at.X + q.X1, at.Y + q.Y1);
+            RlglFast.TexCoord2f(q.U1, q.V0); RlglFast.Vertex2f(at.X + q.X1, at.Y + q.Y0);
         }
     }
 
     private void EmitWorld(int n, Vector3 origin, Vector3 r, Vector3 u, Color color)
     {
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        RlglFast.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < n; i++)
         {
             ref readonly Quad q = ref _quads[i];
@@ -121,10 +121,10 @@ public sealed class TextRenderer(UiFont font)
             Vector3 tl = origin + q.X0 * r - q.Y0 * u;
             Vector3 dx = (q.X1 - q.X0) * r, dy = (q.Y0 - q.Y1) * u;
             Vector3 bl = tl + dy, br = bl + dx, tr = tl + dx;
-            Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-            Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-            Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
-            Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+            RlglFast.TexCoord2f(q.U0, q.V0); RlglFast.Vertex3f(tl.X, tl.Y, tl.Z);
+            RlglFast.TexCoord2f(q.U0, q.V1); RlglFast.Vertex3f(bl.X, bl.Y, bl.Z);
+            RlglFast.TexCoord2f(q.U1, q.V1); RlglFast.Vertex3f(br.X, br.Y, br.Z);
+            RlglFast.TexCoord2f(q.U1, q.V0); RlglFast.Vertex3f(tr.X, tr.Y, tr.Z);
         }
     }
 
