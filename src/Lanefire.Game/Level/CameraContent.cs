@@ -1,0 +1,29 @@
+using System.Numerics;
+using Lanefire.Engine;
+
+namespace Lanefire.Game;
+
+/// <summary>The runner's camera: behind and above, looking down the track.</summary>
+public static class CameraContent
+{
+    public static void Build(Level level)
+    {
+        var go = level.World.CreateObject("PlayerCam");
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = 62f;
+        cam.FarClip = 260f;
+        cam.ClearColor = Palette.Sky;
+        var follow = go.AddComponent<FollowCamera>();
+        follow.target = level.Runner.Transform;
+        follow.offset = new Vector3(0f, 7.4f, -7.2f);
+        follow.pitch = 36f;
+        follow.followX = 0.45f;
+        follow.followY = 0.3f;
+        // start in place so the first drawn frame is already framed
+        var r = level.Runner.Transform.Position;
+        go.Transform.SetPositionAndRotation(new Vector3(r.X * follow.followX, r.Y + follow.offset.Y, r.Z + follow.offset.Z),
+            Rotation.Euler(follow.pitch, 0f, 0f));
+        level.PlayerCamera = go;
+        level.GameManager.playerCam = go;
+    }
+}

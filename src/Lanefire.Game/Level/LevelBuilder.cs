@@ -1,0 +1,34 @@
+using Lanefire.Engine;
+
+namespace Lanefire.Game;
+
+/// <summary>Builds the one level, scene build index 0, in code.</summary>
+public static class LevelBuilder
+{
+    public const int SceneIndex = 0;
+
+    /// <summary>
+    /// Register the level as scene 0. <paramref name="realisticBullets"/> picks the bullets' look:
+    /// false for glowing bolts tinted per gun, true for shells with the guns' mesh and texture.
+    /// </summary>
+    public static void Register(World world, bool realisticBullets = false)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.RegisterScene(SceneIndex, w => Build(w, realisticBullets));
+    }
+
+    /// <summary>The steps, in order. Creation calls wait until every step has run.</summary>
+    public static Level Build(World world, bool realisticBullets = false)
+    {
+        var level = new Level(world);
+        Layers.Configure(world.Physics);
+        FlowContent.Build(level);
+        SceneryContent.Build(level);
+        EffectsContent.Build(level);
+        InterfaceContent.Build(level);
+        RunnerContent.Build(level, realisticBullets);
+        CameraContent.Build(level);
+        SceneryContent.BuildTemporaryFloor(level);
+        return level;
+    }
+}

@@ -1,0 +1,67 @@
+using Lanefire.Engine;
+
+namespace Lanefire.Game;
+
+/// <summary>The game's colours: clear, bright and saturated, readable on a small screen.</summary>
+public static class Palette
+{
+    // sky and ground
+    public static readonly Color Sky = Color.FromHex(0x7FD4FF);
+    public static readonly Color TrackLight = Color.FromHex(0xE9EEF6);
+    public static readonly Color TrackDark = Color.FromHex(0xC9D3E3);
+    public static readonly Color TrackEdge = Color.FromHex(0xFF5A8A);
+    public static readonly Color TrackSide = Color.FromHex(0x4E5BD6);
+    public static readonly Color Grass = Color.FromHex(0x5ED37A);
+
+    // runner
+    public static readonly Color RunnerBody = Color.FromHex(0x2F8BFF);
+    public static readonly Color RunnerDark = Color.FromHex(0x1C4FA8);
+    public static readonly Color RunnerSkin = Color.FromHex(0xFFD2A6);
+    public static readonly Color RunnerHair = Color.FromHex(0x3B2A20);
+    public static readonly Color RunnerShoe = Color.FromHex(0xFFFFFF);
+
+    // guns
+    public static readonly Color GunMetal = Color.FromHex(0x3A3F4B);
+    public static readonly Color GunSteel = Color.FromHex(0x8A93A6);
+    public static readonly Color GunGrip = Color.FromHex(0x6B4A2F);
+    public static readonly Color GunBlack = Color.FromHex(0x1E2026);
+
+    /// <summary>Accent colour per level: the higher the level, the richer the trim.</summary>
+    public static readonly Color[] LevelTrim =
+    {
+        Color.FromHex(0xB8C2D1), // steel
+        Color.FromHex(0x3DDC84), // green
+        Color.FromHex(0x3AA0FF), // blue
+        Color.FromHex(0xB45CFF), // purple
+        Color.FromHex(0xFFC83D), // gold
+    };
+
+    // bullets, per weapon
+    public static readonly Color ShotgunShot = Color.FromHex(0xFF8A2B);
+    public static readonly Color RifleShot = Color.FromHex(0xFFE14D);
+    public static readonly Color SmgShot = Color.FromHex(0x3DF2FF);
+    public static readonly Color RevolverShot = Color.FromHex(0xFF5CE1);
+    public static readonly Color LauncherShot = Color.FromHex(0xFF4B3A);
+
+    // effects
+    public static readonly Color Spark = Color.FromHex(0xFFD23F);
+    public static readonly Color SparkHot = Color.FromHex(0xFFF6C2);
+    public static readonly Color Cash = Color.FromHex(0x36C95F);
+    public static readonly Color CashLight = Color.FromHex(0xA8F0B8);
+    public static readonly Color Gold = Color.FromHex(0xFFC83D);
+    public static readonly Color Rock = Color.FromHex(0x8C7B6B);
+    public static readonly Color RockDark = Color.FromHex(0x5E5248);
+    public static readonly Color Smoke = Color.FromHex(0x9AA0A8);
+    public static readonly Color Wood = Color.FromHex(0xC48A4A);
+    public static readonly Color WoodDark = Color.FromHex(0x8A5A2B);
+    public static readonly Color Upgrade = Color.FromHex(0x7CF7FF);
+
+    // interface
+    public static readonly Color UiPanel = Color.FromHex(0xFFFFFF);
+    public static readonly Color UiShade = new(0.05f, 0.07f, 0.15f, 0.6f);
+    public static readonly Color UiText = Color.FromHex(0x1F2A44);
+    public static readonly Color UiPill = new(0.08f, 0.12f, 0.25f, 0.55f);
+    public static readonly Color Success = Color.FromHex(0x2BC46B);
+    public static readonly Color Failure = Color.FromHex(0xFF4F5E);
+    public static readonly Color Button = Color.FromHex(0xFFB020);
+}

@@ -1,0 +1,234 @@
+using System.Collections;
+using System.Numerics;
+using Lanefire.Engine;
+
+namespace Lanefire.Game;
+
+/// <summary>
+/// The runner: runs along +z on its own, steers by finger slide or the horizontal axis within
+/// the track's half width, fires its gun lineup at the shared fire rate and holds the bullet pool.
+/// </summary>
+public sealed class PlayerMovement : Component
+{
+    public static PlayerMovement instance = null!;
+
+    /// <summary>Sideways speed, units per second at an axis value of 1.</summary>
+    public float horSpeed;
+
+    /// <summary>Forward speed, units per second.</summary>
+    public float verSpeed;
+
+    public BulletData bulletData = new();
+
+    /// <summary>Half width of the track.</summary>
+    public float boundaryX;
+
+    /// <summary>Finger movement along x, in pixels per frame, that asks for a full axis value.</summary>
+    public float touchDeltaX = 1f;
+
+    public Transform bulletContainer = null!;
+    public GameObject bulletObj = null!;
+
+    /// <summary>One gun holder template per weapon type; entry 0 is the starting gun.</summary>
+    public List<GenericGun> availableGuns = new();
+
+    public List<AccessoryData> availableAccessories = new();
+    public Vector3 gunInitPos;
+    public float gunDisX;
+
+    internal List<GenericGun> genericGuns = new();
+    private int curGunInd;
+    internal List<Bullet> inactiveBullets = new();
+    internal float speedMul;
+
+    private Vector3 pos;
+    private float touchAcc;
+    private bool crafting;
+    private bool fallBack;
+    private float lastShootTime;
+
+    /// <summary>True while a knock-back hop moves the runner.</summary>
+    public bool IsFallingBack => fallBack;
+
+    /// <summary>True while the crafting zone holds the runner.</summary>
+    public bool IsCrafting => crafting;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        speedMul = 1f;
+        curGunInd = 0;
+        SetInitGun();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        pos = Transform.Position;
+        inactiveBullets = new List<Bullet>();
+        bulletData.curSpeed = MathUtil.Clamp(bulletData.curSpeed + 1f, bulletData.minSpeed, bulletData.maxSpeed);
+        bulletData.range = MathUtil.Clamp(bulletData.range + 1f, bulletData.minRange, bulletData.maxRange);
+    }
+
+    protected override void OnFrame()
+    {
+        if (GameManager.instance.gameState != GameState.Playing || crafting) return;
+
+        float now = World.Clock.LevelTime;
+        if (now - lastShootTime > 1f / bulletData.curSpeed)
+        {
+            lastShootTime = now;
+            for (int i = 0; i < genericGuns.Count; i++) genericGuns[i].Shoot();
+        }
+
+        if (!fallBack) Move();
+    }
+
+    private void Move()
+    {
+        float dt = World.Clock.FrameTime;
+        float axis = World.Input.GetAxis("Horizontal") + GetTouchAxis();
+        pos.X += axis * horSpeed * dt;
+        pos.Z += verSpeed * speedMul * dt;
+        pos.X = MathUtil.Clamp(pos.X, -boundaryX, boundaryX);
+        Transform.Position = pos;
+    }
+
+    /// <summary>The smoothed touch steering value in [−1, 1]; it changes by at most 4 per second.</summary>
+    public float GetTouchAxis()
+    {
+        float step = 4f * World.Clock.FrameTime;
+        var input = World.Input;
+        if (input.TouchCount > 0)
+        {
+            float target = input.GetTouch(0).DeltaPosition.X / touchDeltaX;
+            touchAcc = MathUtil.Clamp(MathUtil.MoveTowards(touchAcc, target, step), -1f, 1f);
+        }
+        else
+        {
+            touchAcc = MathUtil.MoveTowards(touchAcc, 0f, step);
+        }
+        return touchAcc;
+    }
+
+    /// <summary>True stops the runner (no move, no fire); false lets it go on from where it stands.</summary>
+    public void SwitchCrafting(bool turnOn)
+    {
+        pos = Transform.Position;
+        crafting = turnOn;
+    }
+
+    public void SetSpeed(float speedInc)
+    {
+        bulletData.curSpeed = MathUtil.Clamp(bulletData.curSpeed + speedInc, bulletData.minSpeed, bulletData.maxSpeed);
+    }
+
+    public void SetRange(float rangeInc)
+    {
+        bulletData.range = MathUtil.Clamp(bulletData.range + rangeInc, bulletData.minRange, bulletData.maxRange);
+    }
+
+    /// <summary>Knock back and lower every gun by one level.</summary>
+    internal void Damage()
+    {
+        StartRoutine(FallBack());
+        UpgradeWeapon(-1);
+    }
+
+    /// <summary>The runner's death: knock-back, the run ends as a failure, and no further contacts.</summary>
+    internal void Die()
+    {
+        StartRoutine(FallBack());
+        GameManager.instance.GameCompleted(false, 3f);
+        var body = GetComponent<Collider>();
+        if (body != null) body.Enabled = false;
+    }
+
+    /// <summary>
+    /// The knock-back: a hop 6 units back along −z, up to 4 units high, over about half a second.
+    /// A hop asked for while another runs is ignored: two hops writing the position at once
+    /// would let the first to end hand the runner back to its own movement mid-air.
+    /// </summary>
+    public IEnumerator FallBack()
+    {
+        if (fallBack) yield break;
+        fallBack = true;
+        var clock = World.Clock;
+        var start = Transform.Position;
+        float p = 0f;
+        while (true)
+        {
+            p += 2f * clock.FrameTime;
+            float s = MathF.Sin(p * MathF.PI);
+            float t = MathUtil.Clamp01(p);
+            Transform.Position = start + (new Vector3(0f, 0f, -1f) * 6f + new Vector3(0f, 1f, 0f) * 4f * s) * t;
+            yield return Wait.EndOfFrame;
+            if (p >= 1f) break;
+        }
+        fallBack = false;
+        var world = Transform.Position;
+        pos = new Vector3(world.X, pos.Y, world.Z);
+    }
+
+    // ----- bullets -----
+
+    /// <summary>Fire one bullet from a world position, reusing the bullet that ended first.</summary>
+    public void ReleaseBullet(Vector3 startPos, BulletAttribute bulletAttribute)
+    {
+        Bullet bullet;
+        if (inactiveBullets.Count > 0)
+        {
+            bullet = inactiveBullets[0];
+            inactiveBullets.RemoveAt(0);
+            bullet.GameObject.SetActive(true);
+        }
+        else
+        {
+            var go = Instantiate(bulletObj, Transform.Position, bulletObj.Transform.Rotation);
+            go.Transform.SetParent(bulletContainer, keepWorldPose: true);
+            bullet = go.GetComponent<Bullet>()!;
+            bullet.bulletData = bulletData;
+        }
+        bullet.SetStartPos(startPos, bulletAttribute);
+    }
+
+    // ----- guns -----
+
+    private void SetInitGun()
+    {
+        genericGuns = new List<GenericGun>();
+        var gun = Instantiate(availableGuns[0], Transform);
+        gun.Transform.LocalPosition = gunInitPos;
+        gun.InitGun(0);
+        genericGuns.Add(gun);
+    }
+
+    /// <summary>Add a gun of the card's type and level at a world pose.</summary>
+    public void SpawnGenericGun(CardData cardData, Vector3 worldPos, Quaternion rot)
+    {
+        var template = availableGuns.First(g => g.gunData.cardType == cardData.cardType);
+        var gun = Instantiate(template, Transform);
+        gun.Transform.SetPositionAndRotation(worldPos, rot);
+        gun.InitGun(cardData.curCardLvl);
+        genericGuns.Add(gun);
+    }
+
+    /// <summary>Move every gun of the lineup by <paramref name="ind"/> levels.</summary>
+    internal void UpgradeWeapon(int ind)
+    {
+        for (int i = 0; i < genericGuns.Count; i++)
+        {
+            var gun = genericGuns[i];
+            if (gun.UpgradeGun(ind))
+                StartRoutine(ExtensionMethod.BlewUpScale(gun.Transform, gun.Transform.LocalScale, 0.2f, 2f));
+        }
+    }
+
+    /// <summary>Called by brick walls and spikes; with no gun index raised it changes nothing.</summary>
+    internal void IncWeapon(int incInd)
+    {
+        if (curGunInd > 0) UpgradeWeapon(curGunInd - 1);
+    }
+
+    /// <summary>World position of gun <paramref name="i"/>'s place in the lineup.</summary>
+    public Vector3 LineupPosition(int i) => Lineup.GunPlace(Transform.Position, i, gunDisX);
+}
