@@ -5,12 +5,13 @@ namespace Lanefire.Desktop.Tests;
 
 public class ShapesTests
 {
-    public static TheoryData<string> Names => ["box", "sphere", "plane"];
+    public static TheoryData<string> Names => ["box", "sphere", "plane", "quad"];
 
     private static MeshData Make(string name) => name switch
     {
         "box" => Shapes.Box(new Vector3(2, 1, 3)),
         "sphere" => Shapes.Sphere(1.5f, 10, 16),
+        "quad" => Shapes.Quad(),
         _ => Shapes.Plane(4, 6),
     };
 
@@ -31,7 +32,7 @@ public class ShapesTests
             Vector3 normal = mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c];
             Assert.True(Vector3.Dot(cross, normal) > 0, $"{name}: triangle {i / 3} winds against its normal");
             Vector3 centroid = (mesh.Positions[a] + mesh.Positions[b] + mesh.Positions[c]) / 3f;
-            if (name != "plane") Assert.True(Vector3.Dot(cross, centroid) > 0, $"{name}: triangle {i / 3} faces inward");
+            if (name is not ("plane" or "quad")) Assert.True(Vector3.Dot(cross, centroid) > 0, $"{name}: triangle {i / 3} faces inward");
         }
     }
 }

@@ -6,7 +6,7 @@ namespace Lanefire.Desktop.Graphics;
 public static class GameWindow
 {
     public const string NoDisplayHint =
-        "No display: run this inside a desktop session, or under a virtual one with `xvfb-run -a dotnet run --project src/Lanefire.Desktop`.";
+        "No display: play in a desktop session, under a virtual one with `xvfb-run -a dotnet run -c Release --project src/Lanefire.Desktop`, or without a window with --headless.";
 
     /// <summary>True when an X11 or Wayland display is named in the environment.</summary>
     public static bool HasDisplay(Func<string, string?>? environment = null)

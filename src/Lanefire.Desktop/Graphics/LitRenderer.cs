@@ -18,7 +18,7 @@ namespace Lanefire.Desktop.Graphics;
 public sealed unsafe class LitRenderer : IDisposable
 {
     private const int GlFloat = 0x1406;
-    private const int AttributeVectors = 6; // model columns 0-3, colour, material
+    private const int AttributeVectors = 7; // model columns 0-3, colour, material, extra
     private const int InstanceStride = AttributeVectors * 16;
 
     private readonly Shader _shader;
@@ -26,7 +26,7 @@ public sealed unsafe class LitRenderer : IDisposable
     private readonly int _frameLoc;
     private readonly uint[] _attributeLocs = new uint[AttributeVectors];
 
-    private readonly Dictionary<(GpuMesh Mesh, uint Texture), Group> _opaqueByKey = new();
+    private readonly Dictionary<(GpuMesh Mesh, uint Texture, bool DoubleSided), Group> _opaqueByKey = new();
     private readonly List<Group> _opaque = new();
     private readonly Stack<Group> _freeGroups = new();
     private readonly List<Run> _blended = new();
@@ -47,11 +47,13 @@ public sealed unsafe class LitRenderer : IDisposable
         int model = Raylib.GetShaderLocationAttrib(_shader, "instanceModel");
         int color = Raylib.GetShaderLocationAttrib(_shader, "instanceColor");
         int material = Raylib.GetShaderLocationAttrib(_shader, "instanceMaterial");
-        if (_viewProjLoc < 0 || _frameLoc < 0 || model < 0 || color < 0 || material < 0)
+        int extra = Raylib.GetShaderLocationAttrib(_shader, "instanceExtra");
+        if (_viewProjLoc < 0 || _frameLoc < 0 || model < 0 || color < 0 || material < 0 || extra < 0)
             throw new InvalidOperationException("The lit shader lost one of its uniforms or instance attributes.");
         for (int c = 0; c < 4; c++) _attributeLocs[c] = (uint)(model + c);
         _attributeLocs[4] = (uint)color;
         _attributeLocs[5] = (uint)material;
+        _attributeLocs[6] = (uint)extra;
     }
 
     public Lighting Lighting { get; set; } = new();
@@ -126,12 +128,13 @@ public sealed unsafe class LitRenderer : IDisposable
     {
         if (surface.IsOpaque)
         {
-            var key = (mesh, surface.TextureId);
+            var key = (mesh, surface.TextureId, surface.DoubleSided);
             if (!_opaqueByKey.TryGetValue(key, out var group))
             {
                 group = _freeGroups.Count > 0 ? _freeGroups.Pop() : new Group();
                 group.Mesh = mesh;
                 group.Texture = surface.TextureId;
+                group.DoubleSided = surface.DoubleSided;
                 _opaqueByKey.Add(key, group);
                 _opaque.Add(group);
             }
@@ -139,11 +142,13 @@ public sealed unsafe class LitRenderer : IDisposable
             return ref group.Items[group.Count++];
         }
 
-        // Blended draws keep their order; neighbours with the same mesh and texture share a call.
-        if (_blended.Count > 0 && _blended[^1].Mesh == mesh && _blended[^1].Texture == surface.TextureId)
-            _blended[^1] = _blended[^1] with { Count = _blended[^1].Count + 1 };
+        // Blended draws keep their order; neighbours drawn the same way share a call.
+        bool additive = surface.Blend == SurfaceBlend.Additive;
+        if (_blended.Count > 0 && _blended[^1] is var last && last.Mesh == mesh && last.Texture == surface.TextureId
+            && last.Additive == additive && last.DoubleSided == surface.DoubleSided)
+            _blended[^1] = last with { Count = last.Count + 1 };
         else
-            _blended.Add(new Run(mesh, surface.TextureId, _blendedCount, 1));
+            _blended.Add(new Run(mesh, surface.TextureId, _blendedCount, 1, additive, surface.DoubleSided));
         if (_blendedCount == _blendedData.Length) Array.Resize(ref _blendedData, _blendedCount * 2);
         return ref _blendedData[_blendedCount++];
     }
@@ -153,6 +158,7 @@ public sealed unsafe class LitRenderer : IDisposable
         GlSpace.ModelColumns(world, out slot.C0, out slot.C1, out slot.C2, out slot.C3);
         slot.Color = color;
         slot.Material = new Vector4(surface.Flash, surface.Emission, surface.UvOffset.X, surface.UvOffset.Y);
+        slot.Extra = new Vector4(surface.UvScale.X, surface.UvScale.Y, surface.Unlit ? 1f : 0f, 0f);
     }
 
     private void DrawQueued(int total)
@@ -176,7 +182,9 @@ public sealed unsafe class LitRenderer : IDisposable
         at = 0;
         foreach (var g in _opaque)
         {
+            if (g.DoubleSided) Rlgl.DisableBackfaceCulling();
             DrawRun(vbo, g.Mesh, g.Texture, at, g.Count);
+            if (g.DoubleSided) Rlgl.EnableBackfaceCulling();
             at += g.Count;
             g.Count = 0;
             g.Mesh = null!;
@@ -189,7 +197,14 @@ public sealed unsafe class LitRenderer : IDisposable
         {
             // Blended surfaces leave depth alone so that what lies behind them still draws.
             Rlgl.DisableDepthMask();
-            foreach (var run in _blended) DrawRun(vbo, run.Mesh, run.Texture, blendedBase + run.Start, run.Count);
+            foreach (var run in _blended)
+            {
+                if (run.Additive) SetBlend(BlendMode.Additive);
+                if (run.DoubleSided) Rlgl.DisableBackfaceCulling();
+                DrawRun(vbo, run.Mesh, run.Texture, blendedBase + run.Start, run.Count);
+                if (run.DoubleSided) Rlgl.EnableBackfaceCulling();
+                if (run.Additive) SetBlend(BlendMode.Alpha);
+            }
             Rlgl.EnableDepthMask();
             _blended.Clear();
             _blendedCount = 0;
@@ -199,6 +214,14 @@ public sealed unsafe class LitRenderer : IDisposable
         Rlgl.DisableVertexBuffer();
         Rlgl.UnloadVertexBuffer(vbo);
         Rlgl.DisableShader();
+    }
+
+    /// <summary>A blend change draws Raylib's pending batch, which leaves no shader bound: bind ours again.</summary>
+    private void SetBlend(BlendMode mode)
+    {
+        Rlgl.SetBlendMode(mode);
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     private void DrawRun(uint vbo, GpuMesh mesh, uint texture, int first, int count)
@@ -225,16 +248,17 @@ public sealed unsafe class LitRenderer : IDisposable
 
     private struct InstanceGpu
     {
-        public Vector4 C0, C1, C2, C3, Color, Material;
+        public Vector4 C0, C1, C2, C3, Color, Material, Extra;
     }
 
     private sealed class Group
     {
         public GpuMesh Mesh = null!;
         public uint Texture;
+        public bool DoubleSided;
         public InstanceGpu[] Items = new InstanceGpu[16];
         public int Count;
     }
 
-    private readonly record struct Run(GpuMesh Mesh, uint Texture, int Start, int Count);
+    private readonly record struct Run(GpuMesh Mesh, uint Texture, int Start, int Count, bool Additive, bool DoubleSided);
 }

@@ -17,10 +17,11 @@ public static class LitShaderSource
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        // Per instance: GL model matrix, colour, (flash, emission, uv offset).
+        // Per instance: GL model matrix, colour, (flash, emission, uv offset), (uv scale, unlit, -).
         in mat4 instanceModel;
         in vec4 instanceColor;
         in vec4 instanceMaterial;
+        in vec4 instanceExtra;
 
         uniform mat4 uViewProj;
 
@@ -28,7 +29,7 @@ public static class LitShaderSource
         out vec3 vNormal;
         out vec2 vUv;
         out vec4 vColor;
-        out vec2 vGlow;
+        out vec3 vGlow;
 
         void main()
         {
@@ -40,9 +41,9 @@ public static class LitShaderSource
             float det = dot(m[0], cof[0]);
             vNormal = (det < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal);
             vWorld = world.xyz;
-            vUv = vertexTexCoord + instanceMaterial.zw;
+            vUv = vertexTexCoord * instanceExtra.xy + instanceMaterial.zw;
             vColor = vertexColor * instanceColor;
-            vGlow = instanceMaterial.xy;
+            vGlow = vec3(instanceMaterial.xy, instanceExtra.z);
             gl_Position = uViewProj * world;
         }
         """;
@@ -58,7 +59,7 @@ public static class LitShaderSource
         in vec3 vNormal;
         in vec2 vUv;
         in vec4 vColor;
-        in vec2 vGlow;
+        in vec3 vGlow;
 
         uniform sampler2D texture0;
         uniform vec4 uFrame[6];
@@ -78,9 +79,10 @@ public static class LitShaderSource
             float spec = pow(max(dot(n, normalize(l + v)), 0.0), 24.0) * uFrame[1].w * step(0.0, dot(n, l));
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * uFrame[2].w;
 
-            vec3 rgb = base.rgb * (uFrame[2].rgb + uFrame[1].rgb * diffuse)
+            vec3 lit = base.rgb * (uFrame[2].rgb + uFrame[1].rgb * diffuse)
                      + uFrame[1].rgb * spec
                      + (base.rgb * 0.5 + 0.5) * rim;
+            vec3 rgb = mix(lit, base.rgb, vGlow.z); // unlit surfaces show their base colour
             rgb += base.rgb * vGlow.y;          // emission: unlit glow of the base colour
             rgb = mix(rgb, vec3(1.0), vGlow.x); // flash toward white
 

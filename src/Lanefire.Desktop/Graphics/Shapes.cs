@@ -42,6 +42,15 @@ public static class Shapes
         return new MeshData(positions, normals, uvs, indices);
     }
 
+    /// <summary>A unit square on the xy plane, centred, facing −z (toward a camera looking along +z); uv (0, 0) at the bottom left.</summary>
+    public static MeshData Quad()
+    {
+        Vector3[] positions = [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)];
+        Vector3[] normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
+        Vector2[] uvs = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        return new MeshData(positions, normals, uvs, [0, 1, 2, 0, 2, 3]);
+    }
+
     /// <summary>A flat square on the xz plane facing +y.</summary>
     public static MeshData Plane(float width, float depth, float uvRepeat = 1f)
     {

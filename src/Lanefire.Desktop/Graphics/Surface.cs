@@ -2,6 +2,17 @@ using System.Numerics;
 
 namespace Lanefire.Desktop.Graphics;
 
+/// <summary>How a surface meets what is already drawn.</summary>
+public enum SurfaceBlend
+{
+    /// <summary>Writes depth; blends only when the colour's alpha is below 1.</summary>
+    Opaque,
+    /// <summary>Mixed over what lies behind by its alpha.</summary>
+    Alpha,
+    /// <summary>Added onto what lies behind (glows, sparks).</summary>
+    Additive,
+}
+
 /// <summary>What a material sets for one draw: colour (rgba 0..1; alpha below 1 blends), main texture
 /// and its offset, "_Flash" (mix toward white) and "_Emission" (adds the base colour, unlit).</summary>
 /// <param name="TextureId">GL texture id; 0 draws with a white texture.</param>
@@ -9,8 +20,19 @@ public readonly record struct Surface(Vector4 Color, uint TextureId = 0, Vector2
 {
     public static readonly Surface White = new(Vector4.One);
 
-    /// <summary>Alpha this close to 1 counts as opaque and writes depth.</summary>
-    public bool IsOpaque => Color.W >= 0.999f;
+    /// <summary>Texture coordinates are scaled by this before the offset is added.</summary>
+    public Vector2 UvScale { get; init; } = Vector2.One;
+
+    /// <summary>Shown at its base colour without light (glows, labels, sprites).</summary>
+    public bool Unlit { get; init; }
+
+    public SurfaceBlend Blend { get; init; }
+
+    /// <summary>Both sides drawn (flat cards, sprites, effects).</summary>
+    public bool DoubleSided { get; init; }
+
+    /// <summary>Opaque surfaces write depth and are grouped; the rest keep their queued order.</summary>
+    public bool IsOpaque => Blend == SurfaceBlend.Opaque && Color.W >= 0.999f;
 }
 
 /// <summary>One copy in an instanced draw: engine world matrix and a colour multiplied into the surface colour.</summary>
