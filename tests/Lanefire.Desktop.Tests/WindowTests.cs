@@ -70,9 +70,10 @@ public sealed class NoDisplayTests : IDisposable
 }
 
 /// <summary>
-/// The demo scene in a real window on a virtual screen. What the checks rely on: a red box at
+/// The program in a real window on a virtual screen. The check scene's markers: a red box at
 /// engine x = +3 and a blue one at x = −3 in front of a camera looking along +z, a green sphere
-/// straight ahead, and the light falling from above on the right.
+/// straight ahead, the light falling from above on the right, and a gold fill bar in a panel at
+/// the bottom left of the screen.
 /// </summary>
 public sealed class WindowScreenshotTests : IDisposable
 {
@@ -97,7 +98,7 @@ public sealed class WindowScreenshotTests : IDisposable
     public void ScreenshotShowsTheSceneTheRightWayRound()
     {
         string path = Path.Combine(_dir, "nested", "folder", "out.png");
-        var result = DesktopProgram.Run(virtualScreen: true, ["--screenshot", path, "--screenshot-frame", "5"], _dir);
+        var result = DesktopProgram.Run(virtualScreen: true, ["--scene", "check", "--screenshot", path, "--screenshot-frame", "5"], _dir);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
         var picture = Png.Decode(File.ReadAllBytes(path));
         Assert.Equal((540, 960), (picture.Width, picture.Height));
@@ -130,6 +131,43 @@ public sealed class WindowScreenshotTests : IDisposable
         double right = green.Where(p => p.X > centre).Average(p => p.Value);
         double left = green.Where(p => p.X <= centre).Average(p => p.Value);
         Assert.True(right > left + 20, $"sphere: right half {right:F0}, left half {left:F0}");
+
+        // The interface: the fill bar sits in the bottom-left quarter and covers about 60 % of its 190 px.
+        var gold = Pixels(picture, p => p.R > 200 && p.G > 150 && p.G < 225 && p.B < 90, p => p.R)
+            .Where(p => p.X < half && p.Y > picture.Height * 3 / 4).ToList();
+        Assert.True(gold.Count > 500, $"fill bar: {gold.Count} pixels");
+        int barWidth = gold.Max(p => p.X) - gold.Min(p => p.X) + 1;
+        Assert.InRange(barWidth, 95, 135);
+    }
+
+    [XvfbFact]
+    public void TheLevelPlaysInAWindowOfTheAskedSize()
+    {
+        string path = Path.Combine(_dir, "level.png");
+        var result = DesktopProgram.Run(virtualScreen: true, ["--size", "360x640", "--seed", "3", "--screenshot", path, "--screenshot-frame", "12"], _dir);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
+        var picture = Png.Decode(File.ReadAllBytes(path));
+        Assert.Equal((360, 640), (picture.Width, picture.Height));
+
+        var colours = new HashSet<int>();
+        for (int i = 0; i < picture.Rgba.Length; i += 4)
+            colours.Add(picture.Rgba[i] << 16 | picture.Rgba[i + 1] << 8 | picture.Rgba[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the picture is blank or flat");
+        // The track runs down the middle, brighter than the scenery on either side.
+        static double Brightness(Picture p, int x0, int x1, int y0, int y1)
+        {
+            double sum = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var c = p[x, y];
+                    sum += c.R + c.G + c.B;
+                }
+            return sum / ((x1 - x0) * (y1 - y0));
+        }
+        int w = picture.Width, h = picture.Height;
+        double middle = Brightness(picture, w * 2 / 5, w * 3 / 5, h * 3 / 4, h * 9 / 10);
+        Assert.True(middle > 600, $"track brightness {middle:F0}");
     }
 
     [XvfbFact]

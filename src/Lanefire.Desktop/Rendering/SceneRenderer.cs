@@ -404,10 +404,12 @@ public sealed class SceneRenderer : IDisposable
     {
         if (registry.PendingCaptureCount == 0) return;
         _captures.AddRange(registry.TakeCaptureRequests());
-        foreach (string name in _captures)
-            Screenshots.Save(Path.IsPathRooted(name) ? name : Path.Combine(CaptureFolder, name));
+        foreach (string name in _captures) Screenshots.Save(CapturePath(CaptureFolder, name));
         _captures.Clear();
     }
+
+    /// <summary>A plain file name lands in the capture folder; a rooted path is kept.</summary>
+    internal static string CapturePath(string folder, string name) => Path.IsPathRooted(name) ? name : Path.Combine(folder, name);
 
     // ----- helpers -----
 
