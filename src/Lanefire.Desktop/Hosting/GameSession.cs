@@ -16,6 +16,9 @@ public sealed class GameSession
     {
         Options = options;
         World = new World(options.Seed);
+        // The window host keeps this in step with the window; headless runs keep the asked size.
+        World.Screen.Width = options.Width;
+        World.Screen.Height = options.Height;
         World.LogSink = (level, line) => notice(level == LogLevel.Error ? "error: " + line : line);
         if (options.Scene == SceneChoice.Check) CheckScene.Register(World);
         else LevelBuilder.Register(World);
