@@ -140,9 +140,14 @@ public sealed class SceneRenderer : IDisposable
             else DrawLine((LineRenderer)strip);
         }
         _strips.Clear();
+        // World text tests depth but writes none: a label's outline copies share its plane, and
+        // the first copy's glyph boxes would otherwise hide every later copy and leave a ghost.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (var label in _worldLabels) DrawWorldLabel(label);
         _worldLabels.Clear();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
 
         if (_billboards.Count > 0)
         {
