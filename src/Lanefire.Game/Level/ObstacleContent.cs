@@ -162,7 +162,7 @@ public static class ObstacleContent
         var go = world.CreateTemplate("Chain saw");
         go.Layer = Layers.Obstacle;
         const float radius = 1.05f;
-        const float hubY = 0.95f;
+        const float hubY = 1.3f;  // the lowest teeth just inside the plate
 
         var housing = new MeshBuilder();
         // a floor plate with a slot the blade rises out of, striped like a warning sign
@@ -170,7 +170,7 @@ public static class ObstacleContent
         for (int i = 0; i < 7; i++)
         {
             float x = -1.2f + 0.4f * i;
-            housing.Tinted(Palette.HazardYellow).Box(new Vector3(0.18f, 0.31f, 0.82f), Turned(0f, 0f, 30f, new Vector3(x, 0.15f, 0f)));
+            housing.Tinted(Palette.HazardYellow).Box(new Vector3(0.18f, 0.24f, 0.82f), Turned(0f, 0f, 30f, new Vector3(x, 0.16f, 0f)));
         }
         housing.Tinted(Palette.GunMetal).Box(new Vector3(0.5f, 0.45f, 0.5f), new Vector3(0f, 0.3f, 0.3f)); // motor
         Content.Show(go, housing.Build("Saw housing"), level.VertexLit);
@@ -287,7 +287,7 @@ public static class ObstacleContent
             var b = new MeshBuilder();
             b.Tinted(Palette.EnemyBody).Cylinder(radius, length, 10, At(0f, -length * 0.5f, 0f));
             b.Tinted(Palette.EnemyBody).Sphere(radius, 6, 10, At(0f, 0f, 0f));
-            if (foot) b.Tinted(Palette.EnemyDark).RoundedBox(new Vector3(radius * 2.4f, 0.1f, 0.3f), new Vector3(0f, -length + 0.01f, -0.06f), 0.04f);
+            if (foot) b.Tinted(Palette.EnemyDark).RoundedBox(new Vector3(radius * 2.4f, 0.1f, 0.3f), new Vector3(0f, -length + 0.06f, -0.06f), 0.04f);
             else b.Tinted(Palette.EnemyDark).Sphere(radius * 1.3f, 6, 10, At(0f, -length, 0f));
             var node = Content.MeshNode(world, name, parent, b.Build(name), material, joint);
             t = node.Transform;
@@ -311,6 +311,12 @@ public static class ObstacleContent
         box.Center = new Vector3(0f, 1.15f, 0f);
         box.Size = new Vector3(1.0f, 2.3f, 0.8f);
         box.IsTrigger = true;
+
+        // the rest pose, so the template already stands as its copies will
+        armR.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+        armL.LocalRotation = Rotation.Euler(20f, 0f, -25f);
+        legL.LocalRotation = Rotation.Euler(0f, 0f, -6f);
+        legR.LocalRotation = Rotation.Euler(0f, 0f, 6f);
 
         var driver = go.AddComponent<StickFigure>();
         driver.anim = anim;
