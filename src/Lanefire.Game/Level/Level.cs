@@ -29,6 +29,12 @@ public sealed class Level
     /// <summary>The temporary floor under the runner; the track spawner replaces it.</summary>
     public GameObject? Floor { get; internal set; }
 
+    /// <summary>Card visual templates, indexed by <see cref="CardType"/> (<see cref="CardContent"/>).</summary>
+    public CardObject[] CardVisuals { get; internal set; } = Array.Empty<CardObject>();
+
+    /// <summary>The track card template, made on first use (<see cref="CardContent.Card"/>).</summary>
+    public GameObject? TrackCard { get; internal set; }
+
     /// <summary>Lit white material for meshes tinted by vertex colour.</summary>
     public Material VertexLit { get; internal set; } = null!;
 }
