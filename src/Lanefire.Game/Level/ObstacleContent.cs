@@ -91,10 +91,16 @@ public static class ObstacleContent
 
     // ----- crate -----
 
+    /// <summary>The level's crate: it holds the track card design and any card type.</summary>
+    public static GameObject Crate(Level level) =>
+        Crate(level, CardContent.Card(level).GetComponent<CardController>()!,
+            Enum.GetValues<CardType>().Select(t => CardContent.Visual(level, t)).ToArray());
+
     /// <summary>
-    /// A wooden crate that breaks into a card. <paramref name="cardCon"/> and
-    /// <paramref name="cardObject"/> are the card design and the contents to draw from; the
-    /// level's crate is built with the card content's own.
+    /// A wooden crate that breaks into a card: <paramref name="cardCon"/> is the card design
+    /// copied at the crate's place, <paramref name="cardObject"/> the contents drawn from.
+    /// The crate's origin stands at the card design's height, its box below reaching down to
+    /// the track, so a released card stands where track cards do.
     /// </summary>
     public static GameObject Crate(Level level, CardController cardCon, CardObject[] cardObject)
     {
@@ -102,10 +108,12 @@ public static class ObstacleContent
         var world = level.World;
         var go = world.CreateTemplate("Crate");
         go.Layer = Layers.Obstacle;
-        Content.Show(go, CrateMesh(), level.VertexLit);
+        float rootY = cardCon.Transform.Position.Y;
+        go.Transform.LocalPosition = new Vector3(0f, rootY, 0f);
+        Content.Show(go, CrateMesh(-rootY), level.VertexLit);
 
         var box = go.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, CrateSize * 0.5f, 0f);
+        box.Center = new Vector3(0f, CrateSize * 0.5f - rootY, 0f);
         box.Size = new Vector3(CrateSize + 0.1f);
         box.IsTrigger = true;
 
@@ -119,16 +127,16 @@ public static class ObstacleContent
     }
 
     /// <summary>Planked sides inside a darker frame, with a diagonal brace on each side face.</summary>
-    private static Mesh CrateMesh()
+    private static Mesh CrateMesh(float floorY)
     {
         const float s = CrateSize, beam = 0.16f, h = s * 0.5f;
-        var c = new Vector3(0f, h, 0f);
+        var c = new Vector3(0f, floorY + h, 0f);
         var b = new MeshBuilder();
         b.Tinted(Palette.CrateWood).Box(new Vector3(s - 0.04f), c);
         // plank grooves on the four sides
         for (int i = 1; i < 4; i++)
         {
-            float y = s * i / 4f;
+            float y = floorY + s * i / 4f;
             b.Tinted(Palette.CrateFrame).Box(new Vector3(s - 0.02f, 0.03f, s - 0.02f), new Vector3(0f, y, 0f));
         }
         // the frame: twelve edge beams
@@ -149,7 +157,7 @@ public static class ObstacleContent
         // nail heads at the frame corners of the front face
         for (int sx = -1; sx <= 1; sx += 2)
         for (int sy = -1; sy <= 1; sy += 2)
-            b.Tinted(Palette.CrateNail).Sphere(0.035f, 4, 8, At(sx * (h - beam * 0.5f), h + sy * (h - beam * 0.5f), -h - 0.01f));
+            b.Tinted(Palette.CrateNail).Sphere(0.035f, 4, 8, At(sx * (h - beam * 0.5f), c.Y + sy * (h - beam * 0.5f), -h - 0.01f));
         return b.Build("Crate");
     }
 

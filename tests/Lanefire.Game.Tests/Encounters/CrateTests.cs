@@ -49,7 +49,8 @@ public class CrateTests
         var cards = scene.Cards();
         var card = Assert.Single(cards);
         Assert.Null(card.Transform.Parent);
-        Assert.Equal(new Vector3(0.5f, 0f, 10f), card.Transform.Position);
+        // at the crate's place, as high as track cards stand, the crate's box below it on the track
+        Assert.Equal(new Vector3(0.5f, ObstacleScene.CardHeight, 10f), card.Transform.Position);
         Assert.True(card.posSet);
         Assert.Equal(Rotation.Euler(0f, 0f, 10f), card.Transform.Rotation); // the design's own turn
         Assert.Equal(CardType.UZI, card.card.cardData.cardType);
@@ -62,7 +63,7 @@ public class CrateTests
         // The card keeps the crate's place and takes the bullets from now on.
         scene.Host.Step(30);
         Assert.Single(scene.Cards());
-        Assert.Equal(new Vector3(0.5f, 0f, 10f), card.Transform.Position);
+        Assert.Equal(new Vector3(0.5f, ObstacleScene.CardHeight, 10f), card.Transform.Position);
         Assert.True(card.Shooted);
     }
 

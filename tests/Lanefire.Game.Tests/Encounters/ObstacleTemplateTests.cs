@@ -53,7 +53,9 @@ public class ObstacleTemplateTests
         });
         Assert.Same(first, second);
         Assert.True(first.IsTemplate);
-        Assert.Equal(Vector3.Zero, first.Transform.Position);
+        // at the origin; a crate's origin stands where its card will, its box reaching down to the track
+        float height = kind == Kind.Crate ? ObstacleScene.CardHeight : 0f;
+        Assert.Equal(new Vector3(0f, height, 0f), first.Transform.Position);
         Assert.Equal(Layers.Obstacle, first.Layer);
         var trigger = first.GetComponent<Collider>()!;
         Assert.True(trigger.IsTrigger && trigger.Enabled);
