@@ -273,22 +273,28 @@ public static class ObstacleContent
         var torso = new MeshBuilder();
         torso.Tinted(Palette.EnemyBody).Cylinder(0.14f, 0.62f, 12, At(0f, 0.33f, 0f));
         torso.Tinted(Palette.EnemyBody).Sphere(0.14f, 6, 12, At(0f, 0.64f, 0f));
-        torso.Tinted(Palette.EnemyDark).Cylinder(0.16f, 0.1f, 12, At(0f, 0.04f, 0f));        // belt
         torso.Tinted(Palette.EnemyBody).Sphere(0.15f, 6, 12, At(0f, 0.02f, 0f));
         torso.Tinted(Palette.EnemyBody).Cylinder(0.07f, 0.14f, 8, At(0f, 0.76f, 0f));       // neck
         torso.Tinted(Palette.EnemyBody).Sphere(0.27f, 12, 18, At(0f, 1.02f, 0f));           // head
-        torso.Tinted(Palette.EnemyDark).Box(new Vector3(0.5f, 0.09f, 0.4f), Turned(0f, 0f, 0f, new Vector3(0f, 1.18f, 0f))); // band
-        for (int side = -1; side <= 1; side += 2)
-        {
-            torso.Tinted(Palette.EnemyEye).Sphere(0.06f, 6, 10, At(side * 0.1f, 1.05f, -0.23f));
-            torso.Tinted(Palette.HazardBlack).Sphere(0.03f, 5, 8, At(side * 0.1f, 1.05f, -0.285f));
-            // angry brows, slanting down toward the middle
-            torso.Tinted(Palette.HazardBlack).Box(new Vector3(0.12f, 0.03f, 0.03f), Turned(0f, 0f, side * -20f, new Vector3(side * 0.1f, 1.13f, -0.25f)));
-        }
         var skinObj = Content.Node(world, "Torso", hips.Transform);
         skinObj.AddComponent<MeshFilter>().Mesh = torso.Build("Enemy torso");
         var skin = skinObj.AddComponent<SkinnedMeshRenderer>();
         skin.SharedMaterial = material;
+
+        // dark gear that never flashes, so a figure glowing white under fire keeps its face and shape
+        var gear = new MeshBuilder();
+        gear.Tinted(Palette.EnemyDark).Cylinder(0.16f, 0.1f, 12, At(0f, 0.04f, 0f));         // belt
+        gear.Tinted(Palette.EnemyDark).Cylinder(0.275f, 0.09f, 18, At(0f, 1.14f, 0f));       // head band
+        gear.Tinted(Palette.EnemyDark).Box(new Vector3(0.07f, 0.2f, 0.05f), Turned(-25f, 0f, 0f, new Vector3(0.08f, 1.1f, 0.3f))); // band tails
+        gear.Tinted(Palette.EnemyDark).Box(new Vector3(0.07f, 0.18f, 0.05f), Turned(-35f, 0f, 0f, new Vector3(-0.06f, 1.09f, 0.3f)));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            gear.Tinted(Palette.EnemyEye).Sphere(0.06f, 6, 10, At(side * 0.1f, 1.03f, -0.23f));
+            gear.Tinted(Palette.HazardBlack).Sphere(0.03f, 5, 8, At(side * 0.1f, 1.03f, -0.285f));
+            // angry brows, slanting down toward the middle
+            gear.Tinted(Palette.HazardBlack).Box(new Vector3(0.12f, 0.035f, 0.03f), Turned(0f, 0f, side * -20f, new Vector3(side * 0.1f, 1.11f, -0.25f)));
+        }
+        Content.MeshNode(world, "Gear", hips.Transform, gear.Build("Enemy gear"), material);
 
         MeshRenderer Limb(string name, Transform parent, Vector3 joint, float length, float radius, bool foot, out Transform t)
         {
