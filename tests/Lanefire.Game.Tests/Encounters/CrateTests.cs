@@ -36,6 +36,7 @@ public class CrateTests
             Assert.True(scene.Host.StepUntil(() => crate.Health <= maxHealth - hit * power + 1e-4f, 60), $"hit {hit} never came");
             Assert.Equal(maxHealth - hit * power, crate.Health, 4);
             Assert.True(crate.GameObject.ActiveSelf);
+            Assert.True(crate.GetComponent<MeshRenderer>()!.Material.Flash > 0f, $"hit {hit} flashes the crate");
             // the squash: wider along x, thinner along z, as tall as before
             scene.Host.Step(3);
             var s = crate.Transform.LocalScale;
