@@ -27,10 +27,12 @@ public class LevelObstacleTests
                 _ => ObstacleContent.StickEnemy(level),
             };
             obstacle = w.Instantiate(template, new Vector3(0f, template.Transform.Position.Y, z), Quaternion.Identity);
+            if (obstacle.GetComponent<CrateBox>() is { } crate) crate.posSet = true;
             if (obstacle.GetComponent<ChainSaw>() is { } saw) saw.posSet = true;
             if (obstacle.GetComponent<Spikes>() is { } spikes) spikes.posSet = true;
             if (obstacle.GetComponent<StickEnemy>() is { } enemy) enemy.posSet = true;
-            if (obstacle.GetComponent<CrateBox>() is { } crate) crate.posSet = true;
+            // placed by hand, not by a spawner: keep it after the runner has passed, to look at it
+            if (obstacle.GetComponent<AutoDestruct>() is { } auto) auto.destructionDis = 1000f;
         });
         var host = new HeadlessHost(world);
         host.Load(0);
