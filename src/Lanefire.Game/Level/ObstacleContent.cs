@@ -13,15 +13,21 @@ public static class ObstacleContent
 {
     public const float WallWidth = 8f;
     public const int WallRows = 4;
-    public const float BrickHeight = 0.6f;
+    public const float BrickHeight = 0.62f;
     public const float BrickDepth = 0.5f;
-    public const int BricksPerRow = 5;
+    public const int BricksPerRow = 4;
+
+    /// <summary>
+    /// Bricks in the level's wall. It falls on hit 7 to 12, so the starting gun, with the
+    /// ten or so shots it lands while the runner closes in, breaks most walls but not all.
+    /// </summary>
+    public const int WallBricks = WallRows / 2 * (2 * BricksPerRow + 1);
 
     public const float CrateSize = 1.6f;
 
     // ----- brick wall -----
 
-    /// <summary>A wall across the whole track: staggered rows of bricks, 22 in all.</summary>
+    /// <summary>A wall across the whole track: staggered rows of bricks.</summary>
     public static GameObject BrickWall(Level level)
     {
         if (level.BrickWallTemplate != null) return level.BrickWallTemplate;
