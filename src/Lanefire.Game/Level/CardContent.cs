@@ -10,17 +10,25 @@ namespace Lanefire.Game;
 /// </summary>
 public static class CardContent
 {
-    public const float CardWidth = 1.6f;
-    public const float CardHeight = 2.2f;
-    public const float CardDepth = 0.14f;
+    /// <summary>The card's face is laid out at 1.6 × 2.2 and drawn this much larger.</summary>
+    public const float FaceScale = 1.25f;
 
-    /// <summary>Height of a card's centre above the floor; the track card template's root stands there.</summary>
-    public const float TrackHeight = 1.25f;
+    public const float CardWidth = 1.6f * FaceScale;
+    public const float CardHeight = 2.2f * FaceScale;
+    public const float CardDepth = 0.14f * FaceScale;
+
+    /// <summary>Height of a card's centre above the floor (its foot just clear of it); the track card template's root stands there.</summary>
+    public const float TrackHeight = CardHeight * 0.5f + 0.08f;
 
     /// <summary>Half width of a track card's random placement and sweep.</summary>
     public const float PlaceHalfWidth = 2.6f;
 
     public const float StarSpacing = 0.37f;
+
+    // the face's own layout sizes, before FaceScale
+    private const float Width = 1.6f;
+    private const float Height = 2.2f;
+    private const float Depth = 0.14f;
 
     /// <summary>The order in which track cards take their visuals: weapons and accessories alternate.</summary>
     public static readonly CardType[] TurnOrder =
@@ -78,9 +86,6 @@ public static class CardContent
         var fullStar = CardIcons.FullStar();
         var weaponBody = BodyMesh(true);
         var accessoryBody = BodyMesh(false);
-        var weaponGlow = Materials.Additive("Weapon card glow", Palette.CardWeaponLight.WithAlpha(0.45f));
-        var accessoryGlow = Materials.Additive("Accessory card glow", Palette.CardAccessoryLight.WithAlpha(0.45f));
-        var glowMesh = new MeshBuilder().QuadXY(new Vector2(CardWidth + 0.45f, CardHeight + 0.45f)).Build("Card glow");
 
         var types = Enum.GetValues<CardType>();
         var visuals = new CardObject[types.Length];
@@ -89,15 +94,14 @@ public static class CardContent
             bool weapon = type <= CardType.Launcher;
             var sprites = new Sprite[GunModels.Levels];
             for (int lvl = 0; lvl < sprites.Length; lvl++) sprites[lvl] = CardIcons.Icon(type, lvl);
-            visuals[(int)type] = BuildVisual(level, type, weapon, sprites, weapon ? weaponBody : accessoryBody,
-                glowMesh, weapon ? weaponGlow : accessoryGlow, emptyStar, fullStar);
+            visuals[(int)type] = BuildVisual(level, type, weapon, sprites, weapon ? weaponBody : accessoryBody, emptyStar, fullStar);
         }
         level.CardVisuals = visuals;
         return visuals;
     }
 
     private static CardObject BuildVisual(Level level, CardType type, bool weapon, Sprite[] sprites, Mesh body,
-        Mesh glowMesh, Material glow, Sprite emptyStar, Sprite fullStar)
+        Sprite emptyStar, Sprite fullStar)
     {
         var world = level.World;
         var root = world.CreateTemplate($"Card {type}");
@@ -111,26 +115,28 @@ public static class CardContent
             maxCardLvl = sprites.Length,
         };
 
-        Content.MeshNode(world, "Body", root.Transform, body, level.VertexLit);
-        // a soft halo behind the card lifts it off the track
-        Content.MeshNode(world, "Glow", root.Transform, glowMesh, glow, new Vector3(0f, 0f, CardDepth * 0.5f + 0.02f), castShadow: false);
+        var faceNode = Content.Node(world, "Face", root.Transform);
+        faceNode.Transform.LocalScale = new Vector3(FaceScale);
+        var f = faceNode.Transform;
+        Content.MeshNode(world, "Body", f, body, level.VertexLit);
 
-        float face = -CardDepth * 0.5f - 0.035f;
-        var icon = Content.Node(world, "Icon", root.Transform, new Vector3(0f, 0.04f, face));
+        float face = -Depth * 0.5f - 0.035f;
+        var icon = Content.Node(world, "Icon", f, new Vector3(0f, 0.04f, face));
         var sprite = icon.AddComponent<SpriteRenderer>();
         sprite.Size = new Vector2(1.22f, 1.22f);
         sprite.Sprite = sprites[0];
         card.itemIcon = sprite;
 
-        var caption = Content.Node(world, "Caption", root.Transform, new Vector3(0f, -0.8f, face));
+        var caption = Content.Node(world, "Caption", f, new Vector3(0f, -0.8f, face));
         card.weaponTxt = Ui.Label(caption, type.ToString(), 0.3f, Color.White, outline: 0.12f);
         card.weaponTxt.OutlineColor = Palette.CardInk;
 
-        var row = Content.Node(world, "Stars", root.Transform, new Vector3(0f, 0.83f, face));
+        var row = Content.Node(world, "Stars", f, new Vector3(0f, 0.83f, face));
         row.AddComponent<RowLayout>().spacing = StarSpacing;
         var star = Content.Node(world, "Star", row.Transform);
         StarImage(star, emptyStar);
-        var fill = Content.Node(world, "Fill", star.Transform, new Vector3(0f, 0f, -0.005f));
+        // well in front of the empty star, so the far-to-near order of see-through images puts it on top
+        var fill = Content.Node(world, "Fill", star.Transform, new Vector3(0f, 0f, -0.04f));
         StarImage(fill, fullStar).FillAmount = 0f;
         card.starObj = star;
         card.inited = false;
@@ -139,7 +145,7 @@ public static class CardContent
 
     private static UiImage StarImage(GameObject go, Sprite sprite)
     {
-        go.AddComponent<UiRect>().Size = new Vector2(0.34f, 0.34f);
+        go.AddComponent<UiRect>().Size = new Vector2(0.36f, 0.36f);
         var img = go.AddComponent<UiImage>();
         img.Sprite = sprite;
         img.Color = Color.White;
@@ -158,17 +164,17 @@ public static class CardContent
         var frame = weapon ? Palette.CardWeapon : Palette.CardAccessory;
         var frameLight = weapon ? Palette.CardWeaponLight : Palette.CardAccessoryLight;
         var b = new MeshBuilder();
-        b.Tinted(frame).RoundedBox(new Vector3(CardWidth, CardHeight, CardDepth), Vector3.Zero, 0.16f);
-        float front = -CardDepth * 0.5f;
+        b.Tinted(frame).RoundedBox(new Vector3(Width, Height, Depth), Vector3.Zero, 0.16f);
+        float front = -Depth * 0.5f;
         // a lighter bevel along the top of the frame
-        b.Tinted(frameLight).RoundedBox(new Vector3(CardWidth - 0.1f, 0.08f, 0.02f), new Vector3(0f, CardHeight * 0.5f - 0.06f, front - 0.005f), 0.04f);
-        b.Tinted(Palette.CardFace).RoundedBox(new Vector3(CardWidth - 0.2f, CardHeight - 0.24f, 0.02f), new Vector3(0f, -0.02f, front - 0.01f), 0.1f);
+        b.Tinted(frameLight).RoundedBox(new Vector3(Width - 0.1f, 0.08f, 0.02f), new Vector3(0f, Height * 0.5f - 0.06f, front - 0.005f), 0.04f);
+        b.Tinted(Palette.CardFace).RoundedBox(new Vector3(Width - 0.2f, Height - 0.24f, 0.02f), new Vector3(0f, -0.02f, front - 0.01f), 0.1f);
         b.Tinted(Palette.CardPlate).RoundedBox(new Vector3(1.3f, 1.3f, 0.02f), new Vector3(0f, 0.04f, front - 0.02f), 0.18f);
-        b.Tinted(Color.Lerp(Palette.CardFace, Color.Black, 0.35f)).RoundedBox(new Vector3(CardWidth - 0.34f, 0.42f, 0.02f),
+        b.Tinted(Color.Lerp(Palette.CardFace, Color.Black, 0.35f)).RoundedBox(new Vector3(Width - 0.34f, 0.42f, 0.02f),
             new Vector3(0f, -0.8f, front - 0.02f), 0.12f);
-        b.Tinted(frame).RoundedBox(new Vector3(CardWidth - 0.34f, 0.06f, 0.02f), new Vector3(0f, -1.0f, front - 0.025f), 0.03f);
+        b.Tinted(frame).RoundedBox(new Vector3(Width - 0.34f, 0.06f, 0.02f), new Vector3(0f, -1.0f, front - 0.025f), 0.03f);
         // back: the category colour with a light diamond, so a card seen from behind still reads as one
-        b.Tinted(frameLight).Box(new Vector3(0.6f, 0.6f, 0.02f), Shapes.Turned(0f, 0f, 45f, new Vector3(0f, 0f, CardDepth * 0.5f + 0.01f)));
+        b.Tinted(frameLight).Box(new Vector3(0.6f, 0.6f, 0.02f), Shapes.Turned(0f, 0f, 45f, new Vector3(0f, 0f, Depth * 0.5f + 0.01f)));
         return b.Build(weapon ? "Weapon card" : "Accessory card");
     }
 }
