@@ -10,25 +10,21 @@ namespace Lanefire.Game;
 /// </summary>
 public static class CardContent
 {
-    /// <summary>The card's face is laid out at 1.6 × 2.2 and drawn this much larger.</summary>
-    public const float FaceScale = 1.25f;
+    /// <summary>Size of a card visual in its own units (the crafting table lays cards out at 1.5 times this).</summary>
+    public const float CardWidth = 1.6f;
+    public const float CardHeight = 2.2f;
+    public const float CardDepth = 0.14f;
 
-    public const float CardWidth = 1.6f * FaceScale;
-    public const float CardHeight = 2.2f * FaceScale;
-    public const float CardDepth = 0.14f * FaceScale;
+    /// <summary>Track cards are drawn this much larger than their own units, so they read from the runner's camera.</summary>
+    public const float TrackScale = 1.2f;
 
-    /// <summary>Height of a card's centre above the floor (its foot just clear of it); the track card template's root stands there.</summary>
-    public const float TrackHeight = CardHeight * 0.5f + 0.08f;
+    /// <summary>Height of a track card's centre above the floor (its foot just clear of it); the track card template's root stands there.</summary>
+    public const float TrackHeight = CardHeight * TrackScale * 0.5f + 0.08f;
 
     /// <summary>Half width of a track card's random placement and sweep.</summary>
     public const float PlaceHalfWidth = 2.6f;
 
     public const float StarSpacing = 0.37f;
-
-    // the face's own layout sizes, before FaceScale
-    private const float Width = 1.6f;
-    private const float Height = 2.2f;
-    private const float Depth = 0.14f;
 
     /// <summary>The order in which track cards take their visuals: weapons and accessories alternate.</summary>
     public static readonly CardType[] TurnOrder =
@@ -60,8 +56,9 @@ public static class CardContent
         var go = world.CreateTemplate("Card");
         go.Layer = Layers.Card;
         go.Transform.LocalPosition = new Vector3(0f, TrackHeight, 0f);
+        go.Transform.LocalScale = new Vector3(TrackScale);
         var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(CardWidth + 0.1f, CardHeight + 0.1f, 0.6f);
+        box.Size = new Vector3(CardWidth + 0.1f, CardHeight + 0.1f, 0.5f);
         box.IsTrigger = true;
         // moving cards must meet the side lane's collector, which has no body of its own
         Content.KinematicBody(go);
@@ -115,12 +112,10 @@ public static class CardContent
             maxCardLvl = sprites.Length,
         };
 
-        var faceNode = Content.Node(world, "Face", root.Transform);
-        faceNode.Transform.LocalScale = new Vector3(FaceScale);
-        var f = faceNode.Transform;
+        var f = root.Transform;
         Content.MeshNode(world, "Body", f, body, level.VertexLit);
 
-        float face = -Depth * 0.5f - 0.035f;
+        float face = -CardDepth * 0.5f - 0.035f;
         var icon = Content.Node(world, "Icon", f, new Vector3(0f, 0.04f, face));
         var sprite = icon.AddComponent<SpriteRenderer>();
         sprite.Size = new Vector2(1.22f, 1.22f);
@@ -164,17 +159,17 @@ public static class CardContent
         var frame = weapon ? Palette.CardWeapon : Palette.CardAccessory;
         var frameLight = weapon ? Palette.CardWeaponLight : Palette.CardAccessoryLight;
         var b = new MeshBuilder();
-        b.Tinted(frame).RoundedBox(new Vector3(Width, Height, Depth), Vector3.Zero, 0.16f);
-        float front = -Depth * 0.5f;
+        b.Tinted(frame).RoundedBox(new Vector3(CardWidth, CardHeight, CardDepth), Vector3.Zero, 0.16f);
+        float front = -CardDepth * 0.5f;
         // a lighter bevel along the top of the frame
-        b.Tinted(frameLight).RoundedBox(new Vector3(Width - 0.1f, 0.08f, 0.02f), new Vector3(0f, Height * 0.5f - 0.06f, front - 0.005f), 0.04f);
-        b.Tinted(Palette.CardFace).RoundedBox(new Vector3(Width - 0.2f, Height - 0.24f, 0.02f), new Vector3(0f, -0.02f, front - 0.01f), 0.1f);
+        b.Tinted(frameLight).RoundedBox(new Vector3(CardWidth - 0.1f, 0.08f, 0.02f), new Vector3(0f, CardHeight * 0.5f - 0.06f, front - 0.005f), 0.04f);
+        b.Tinted(Palette.CardFace).RoundedBox(new Vector3(CardWidth - 0.2f, CardHeight - 0.24f, 0.02f), new Vector3(0f, -0.02f, front - 0.01f), 0.1f);
         b.Tinted(Palette.CardPlate).RoundedBox(new Vector3(1.3f, 1.3f, 0.02f), new Vector3(0f, 0.04f, front - 0.02f), 0.18f);
-        b.Tinted(Color.Lerp(Palette.CardFace, Color.Black, 0.35f)).RoundedBox(new Vector3(Width - 0.34f, 0.42f, 0.02f),
+        b.Tinted(Color.Lerp(Palette.CardFace, Color.Black, 0.35f)).RoundedBox(new Vector3(CardWidth - 0.34f, 0.42f, 0.02f),
             new Vector3(0f, -0.8f, front - 0.02f), 0.12f);
-        b.Tinted(frame).RoundedBox(new Vector3(Width - 0.34f, 0.06f, 0.02f), new Vector3(0f, -1.0f, front - 0.025f), 0.03f);
+        b.Tinted(frame).RoundedBox(new Vector3(CardWidth - 0.34f, 0.06f, 0.02f), new Vector3(0f, -1.0f, front - 0.025f), 0.03f);
         // back: the category colour with a light diamond, so a card seen from behind still reads as one
-        b.Tinted(frameLight).Box(new Vector3(0.6f, 0.6f, 0.02f), Shapes.Turned(0f, 0f, 45f, new Vector3(0f, 0f, Depth * 0.5f + 0.01f)));
+        b.Tinted(frameLight).Box(new Vector3(0.6f, 0.6f, 0.02f), Shapes.Turned(0f, 0f, 45f, new Vector3(0f, 0f, CardDepth * 0.5f + 0.01f)));
         return b.Build(weapon ? "Weapon card" : "Accessory card");
     }
 }
