@@ -43,6 +43,7 @@ public static class RunReport
             w.WriteNumber("simMsMedian", Math.Round(meter.SimMsMedian, 4));
             w.WriteNumber("simMsP99", Math.Round(meter.SimMsP99, 4));
             w.WriteNumber("allocatedBytesPerFrame", meter.AllocatedBytesMedian);
+            if (meter.DrawnFrames > 0) w.WriteNumber("drawMsMedian", Math.Round(meter.DrawMsMedian, 3));
             int[] gc = meter.Collections();
             w.WriteStartObject("gcCount");
             w.WriteNumber("gen0", gc[0]);

@@ -29,7 +29,10 @@ public static class LevelBuilder
         RunnerContent.Build(level, realisticBullets);
         CameraContent.Build(level);
         CardContent.Build(level);
-        SceneryContent.BuildTemporaryFloor(level);
+        MultiplierContent.Build(level);
+        TrackContent.Build(level);
+        CraftingContent.Build(level);
+        EndAreaContent.Build(level);
         return level;
     }
 }
