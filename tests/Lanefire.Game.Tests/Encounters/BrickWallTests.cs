@@ -44,8 +44,10 @@ public class BrickWallTests
                 Assert.False(collider.Enabled);
                 Assert.True(wall.completed);
                 Assert.All(bricks, b => Assert.True(Flown(b)));
-                // the blown bricks stay listed
+                // the blown bricks stay listed; the blast puffs smoke, single knock-outs throw chips
                 Assert.Equal(total - (hit - 1), wall.Bricks.Count);
+                Assert.Equal(1, scene.Fx.Record(ParticleTypes.SmokeFX).particleParent.ChildCount);
+                Assert.Equal(Math.Min(hit - 1, 1), Math.Min(scene.Fx.Record(ParticleTypes.RockFX).particleParent.ChildCount, 1));
             }
         }
 
