@@ -55,8 +55,8 @@ public static class CraftingContent
         trigger.Size = new Vector3(2f * (RunnerContent.BoundaryX + 1.5f), 3f, 1f);
 
         BuildTable(level, zoneObj.Transform);
-        var cam = BuildCamera(level, zoneObj.Transform);
         var ui = BuildInterface(level);
+        var cam = BuildCamera(level, zoneObj.Transform, ui);
 
         var zone = zoneObj.AddComponent<CraftingZone>();
         zone.totalSlots = TotalSlots;
@@ -137,7 +137,7 @@ public static class CraftingContent
 
     // ----- camera -----
 
-    private static GameObject BuildCamera(Level level, Transform zone)
+    private static GameObject BuildCamera(Level level, Transform zone, CraftUi ui)
     {
         var world = level.World;
         var go = Content.Node(world, "CraftCam", zone);
@@ -147,14 +147,16 @@ public static class CraftingContent
         cam.Depth = 1f; // over the runner's camera while both are on
         cam.ClearColor = Palette.Sky;
         var fit = go.AddComponent<TableCamera>();
-        float midZ = 0.5f * (TableNear + TableFar);
-        fit.areaCentre = zone.TransformPoint(new Vector3(0f, TableTop, midZ));
-        fit.areaHalfSize = new Vector2(TableHalfWidth + 0.3f, 0.5f * (TableFar - TableNear) + 0.3f);
-        fit.areaHeight = 0.6f;
-        fit.pitch = 62f;
-        fit.margin = 0.02f;
-        fit.topBand = 0.1f;
-        fit.bottomBand = 0.12f;
+        // frame what is used: the card rows and the gun slots, not the table's rim
+        float near = CardInitPos.Z - 1.15f, far = SlotInitPos.Z + 3.2f;
+        fit.areaCentre = zone.TransformPoint(new Vector3(0f, TableTop, 0.5f * (near + far)));
+        fit.areaHalfSize = new Vector2(-CardInitPos.X + 0.85f, 0.5f * (far - near));
+        fit.areaHeight = 0.5f;
+        fit.minPitch = 45f;
+        fit.maxPitch = 68f;
+        fit.margin = 0.015f;
+        fit.topBlock = ui.Header.GetComponent<UiRect>();
+        fit.bottomBlock = ui.Finish.GetComponent<UiRect>();
         fit.Fit();
         go.SetActive(false);
         return go;
@@ -162,24 +164,25 @@ public static class CraftingContent
 
     // ----- interface -----
 
-    private readonly record struct CraftUi(GameObject Root, UiButton Finish);
+    private readonly record struct CraftUi(GameObject Root, GameObject Header, UiButton Finish);
 
     private static CraftUi BuildInterface(Level level)
     {
         var world = level.World;
         var root = Ui.Fill(world, "CraftingUI", level.Canvas.Transform);
 
-        var header = Ui.Rect(world, "Header", root.Transform, Ui.Top, new Vector2(0f, -90f), new Vector2(470f, 92f));
-        Ui.Image(header, Palette.UiPill, 26f);
-        var title = Ui.Rect(world, "Title", header.Transform, Ui.Top, new Vector2(0f, -6f), new Vector2(460f, 46f));
-        Ui.Label(title, "CRAFT YOUR GUNS", 38f, Color.White, outline: 0.1f);
-        var hint = Ui.Rect(world, "Hint", header.Transform, Ui.Bottom, new Vector2(0f, 8f), new Vector2(460f, 34f));
-        Ui.Label(hint, "Drag weapons to free slots, gear onto guns", 22f, Palette.HintText, outline: 0f);
+        // under the cash counter
+        var header = Ui.Rect(world, "Header", root.Transform, Ui.Top, new Vector2(0f, -84f), new Vector2(470f, 80f));
+        Ui.Image(header, Palette.UiPill, 24f);
+        var title = Ui.Rect(world, "Title", header.Transform, Ui.Top, new Vector2(0f, -4f), new Vector2(460f, 42f));
+        Ui.Label(title, "CRAFT YOUR GUNS", 34f, Color.White, outline: 0.1f);
+        var hint = Ui.Rect(world, "Hint", header.Transform, Ui.Bottom, new Vector2(0f, 6f), new Vector2(460f, 30f));
+        Ui.Label(hint, "Drag weapons to free slots, gear onto guns", 21f, Palette.HintText, outline: 0f);
 
-        var finish = Ui.Button(world, "FinishButton", root.Transform, Ui.Bottom, new Vector2(0f, 70f), new Vector2(300f, 96f),
+        var finish = Ui.Button(world, "FinishButton", root.Transform, Ui.Bottom, new Vector2(0f, 62f), new Vector2(300f, 92f),
             "FINISH", Palette.Success, () => { });
         root.SetActive(false);
-        return new CraftUi(root, finish);
+        return new CraftUi(root, header, finish);
     }
 
     // ----- free-slot marker -----
