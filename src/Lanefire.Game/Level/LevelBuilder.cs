@@ -28,8 +28,10 @@ public static class LevelBuilder
         InterfaceContent.Build(level);
         RunnerContent.Build(level, realisticBullets);
         CameraContent.Build(level);
+        MultiplierContent.Build(level);
+        TrackContent.Build(level);
         CraftingContent.Build(level);
-        SceneryContent.BuildTemporaryFloor(level);
+        EndAreaContent.Build(level);
         return level;
     }
 }
