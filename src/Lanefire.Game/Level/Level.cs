@@ -48,6 +48,12 @@ public sealed class Level
     /// <summary>The end area with its rock wall.</summary>
     public EndArea? EndArea { get; internal set; }
 
+    /// <summary>Card visual templates, indexed by <see cref="CardType"/> (<see cref="CardContent"/>).</summary>
+    public CardObject[] CardVisuals { get; internal set; } = Array.Empty<CardObject>();
+
+    /// <summary>The track card template, made on first use (<see cref="CardContent.Card"/>).</summary>
+    public GameObject? TrackCard { get; internal set; }
+
     /// <summary>Lit white material for meshes tinted by vertex colour.</summary>
     public Material VertexLit { get; internal set; } = null!;
 
