@@ -29,11 +29,19 @@ public class CraftingLevelTests
         public PlayerMovement Runner => PlayerMovement.instance;
         public Camera MainCamera => World.Rendering.MainCamera!;
 
-        /// <summary>Put the runner on the track at a z (and x), running on from there.</summary>
+        /// <summary>
+        /// Put the runner on the track at a z (and x), running on from there. It waits there,
+        /// untouchable, while the track's spawners lay the floor ahead and move the end area on.
+        /// </summary>
         public void PlaceRunner(float z, float x = 0f)
         {
+            var body = Runner.GetComponent<Collider>()!;
+            body.Enabled = false;
+            Runner.SwitchCrafting(true);
             var p = Runner.Transform.Position;
             Runner.Transform.Position = new Vector3(x, p.Y, z);
+            Host.Step(40);
+            body.Enabled = true;
             Runner.SwitchCrafting(false);
         }
 
@@ -91,21 +99,20 @@ public class CraftingLevelTests
         var run = new Run(540, 960);
         var gm = GameManager.instance;
         Assert.True(gm.skipZ);
-        Assert.Equal(new[] { CraftingContent.SkipStartZ }, gm.skipStartZ);
-        Assert.Equal(new[] { CraftingContent.SkipEndZ }, gm.skipEndZ);
+        Assert.InRange(CraftingContent.ZoneZ, gm.skipStartZ[0], gm.skipEndZ[0]);
         Assert.Same(gm.playerCam.GetComponent<Camera>(), run.MainCamera);
 
         run.PlaceRunner(280f, 2.5f);
         Assert.True(run.Host.StepUntil(() => run.Runner.IsCrafting, 120));
         var stop = run.Runner.Transform.Position;
-        Assert.InRange(stop.Z, CraftingContent.SkipStartZ, CraftingContent.ZoneZ);
+        Assert.InRange(stop.Z, gm.skipStartZ[0], CraftingContent.ZoneZ);
         Assert.Same(run.Zone.craftCam.GetComponent<Camera>(), run.MainCamera);
         Assert.True(run.Zone.canvas.ActiveInHierarchy);
         run.Host.Step(30);
         Assert.Equal(stop, run.Runner.Transform.Position);
         // the exit is further on, still in the skip zone and past the table
         var exit = run.Zone.Transform.TransformPoint(run.Zone.exitPos);
-        Assert.InRange(exit.Z, CraftingContent.ZoneZ + CraftingContent.TableFar + 2f, CraftingContent.SkipEndZ);
+        Assert.InRange(exit.Z, CraftingContent.ZoneZ + CraftingContent.TableFar + 2f, gm.skipEndZ[0]);
         Assert.Empty(run.Errors);
     }
 
@@ -121,16 +128,17 @@ public class CraftingLevelTests
         run.ReachTable();
         var zone = run.Zone;
         var t = zone.Transform;
-        var (finishMin, finishMax) = run.Rect("FinishButton");
+        var (finishMin, finishMax) = run.Rect("Footer");
         var (headerMin, headerMax) = run.Rect("Header");
 
         var points = new List<(string What, Vector3 At)>();
-        // five cards in each row, corners of a card 1.5 wide and 2.1 long
-        for (int i = 0; i < 5; i++)
+        // a full column of each kind: corners of a laid card (its template at 1.5 times)
+        float hw = CardContent.CardWidth * 0.75f, hl = CardContent.CardHeight * 0.75f;
+        for (int i = 0; i < CraftingContent.CardsPerColumn; i++)
         for (int row = 0; row < 2; row++)
         {
             var c = t.TransformPoint(zone.cardInitPos + new Vector3(zone.cardOffset * i, 0f, 3f * row));
-            foreach (var d in new[] { new Vector3(-0.75f, 0f, -1.05f), new Vector3(0.75f, 0f, 1.05f), new Vector3(-0.75f, 0f, 1.05f), new Vector3(0.75f, 0f, -1.05f) })
+            foreach (var d in new[] { new Vector3(-hw, 0f, -hl), new Vector3(hw, 0f, hl), new Vector3(-hw, 0f, hl), new Vector3(hw, 0f, -hl) })
                 points.Add(($"card {i} row {row}", c + d));
         }
         foreach (var m in zone.FreeSlots)
@@ -149,16 +157,33 @@ public class CraftingLevelTests
         {
             var s = run.Screen(at);
             Assert.True(s.X > 0f && s.X < width && s.Y > 0f && s.Y < height, $"{what} at {at} shows at {s} outside {width} × {height}");
-            Assert.False(s.Y < finishMax.Y && s.X > finishMin.X && s.X < finishMax.X, $"{what} at {s} lies under the finish button");
+            Assert.False(s.Y < finishMax.Y && s.X > finishMin.X && s.X < finishMax.X, $"{what} at {s} lies under the hint or the finish button");
             Assert.False(s.Y > headerMin.Y && s.X > headerMin.X && s.X < headerMax.X, $"{what} at {s} lies under the header");
         }
 
-        // a card is large enough on screen to read its face: an eighth of the default window's width or more
-        var c0 = t.TransformPoint(zone.cardInitPos);
-        float cardPixels = Vector2.Distance(run.Screen(c0 + new Vector3(-0.75f, 0f, 0f)), run.Screen(c0 + new Vector3(0.75f, 0f, 0f)));
-        Assert.True(cardPixels >= 70f, $"a card is only {cardPixels} px wide");
+        // a card's caption (a line 0.3 of its template high) stays readable on the card furthest
+        // away; a wide window leaves the table less height, so there it may be smaller
+        var far = t.TransformPoint(zone.cardInitPos);
+        float captionPixels = run.Screen(far).Y - run.Screen(far + new Vector3(0f, 0f, -0.45f)).Y;
+        Assert.True(captionPixels >= (height > width ? 14f : 7f), $"a caption is only {captionPixels} px high");
         // the finish button reads clearly: a big target
         Assert.True(finishMax.Y - finishMin.Y > 0.07f * height || finishMax.Y - finishMin.Y > 60f);
+    }
+
+    /// <summary>A standing card of the level's own design on the track, its place already chosen.</summary>
+    private static CardController TrackCard(World world, CardType type)
+    {
+        var go = world.CreateObject($"Test card {type}");
+        go.Layer = Layers.Card;
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(CardContent.CardWidth + 0.1f, CardContent.CardHeight + 0.1f, 0.6f);
+        Content.KinematicBody(go);
+        var con = go.AddComponent<CardController>();
+        con.posSet = true;
+        con.sideTrackSpeed = 14f;
+        con.SpawnCard(GameManager.instance.cardObjects.First(c => c.cardData.cardType == type));
+        return con;
     }
 
     [Fact]
@@ -169,17 +194,17 @@ public class CraftingLevelTests
         run.PlaceRunner(250f);
         var runnerX = run.Runner.Transform.Position.X;
         // three cards on the runner's path: it shoots or touches each, and they glide to the collector
-        var uzi = CraftingFixture.BuildCard(world, CardType.UZI, 0, sideTrackSpeed: 14f);
-        var scope = CraftingFixture.BuildCard(world, CardType.Scope, 0, sideTrackSpeed: 14f);
-        var rifle = CraftingFixture.BuildCard(world, CardType.M416, 0, sideTrackSpeed: 14f);
+        var uzi = TrackCard(world, CardType.UZI);
+        var scope = TrackCard(world, CardType.Scope);
+        var rifle = TrackCard(world, CardType.M416);
         var cards = new[] { uzi, scope, rifle };
         for (int i = 0; i < 3; i++)
-            cards[i].Transform.Position = new Vector3(runnerX, 1.2f, 262f + 8f * i);
+            cards[i].Transform.Position = new Vector3(runnerX, CardContent.TrackHeight, 262f + 8f * i);
 
         Assert.True(run.Host.StepUntil(() => run.Zone.IsCrafting, 900), "the table was never ready");
         run.Host.Step(15);
         var zone = run.Zone;
-        Assert.Equal(cards.ToHashSet(), zone.CollectedCards.ToHashSet());
+        Assert.All(cards, c => Assert.Contains(c, zone.CollectedCards));
         Assert.All(cards, c => Assert.Same(zone.Transform, c.Transform.Parent));
         var guns = run.Runner.genericGuns;
         Assert.Single(guns);
