@@ -5,8 +5,10 @@ namespace Lanefire.Game;
 
 /// <summary>
 /// Frames a rectangle of the crafting table for whatever window shape the game runs in: the
-/// camera looks down at a fixed pitch and stands back just far enough for the whole rectangle
-/// to show with a margin. Tall phone screens are bound by the width, wide windows by the depth.
+/// camera looks down and stands back just far enough for the whole rectangle to show with a
+/// margin, clear of the interface above and below. Tall phone screens are bound by the width and
+/// get the steepest view; wide windows are bound by the depth and tilt flatter, which shortens
+/// the table on screen and lets the camera come closer.
 /// </summary>
 public sealed class TableCamera : Component
 {
@@ -19,15 +21,20 @@ public sealed class TableCamera : Component
     /// <summary>Height above the surface that must stay in view too (lifted cards, guns lying on the table).</summary>
     public float areaHeight = 1f;
 
-    /// <summary>Downward tilt, degrees.</summary>
-    public float pitch = 60f;
+    /// <summary>Range of the downward tilt, degrees; the tilt that brings the camera closest wins.</summary>
+    public float minPitch = 60f;
+    public float maxPitch = 60f;
 
     /// <summary>Part of the screen kept free on every side.</summary>
     public float margin = 0.04f;
 
-    /// <summary>Parts of the screen height kept for the interface at the top and at the bottom.</summary>
-    public float topBand;
-    public float bottomBand;
+    /// <summary>Interface at the top and at the bottom of the screen that the table must stay clear of.</summary>
+    public UiRect? topBlock;
+    public UiRect? bottomBlock;
+
+    // parts of the screen height those take, measured at each fit
+    private float topBand;
+    private float bottomBand;
 
     private int fittedWidth = -1;
     private int fittedHeight = -1;
@@ -45,11 +52,47 @@ public sealed class TableCamera : Component
         var cam = GetComponent<Camera>()!;
         fittedWidth = World.Screen.Width;
         fittedHeight = World.Screen.Height;
-        var rot = Rotation.Euler(pitch, 0f, 0f);
+        float h = Math.Max(1, fittedHeight);
+        topBand = 0f;
+        bottomBand = 0f;
+        if (topBlock != null)
+        {
+            var (min, _) = topBlock.ScreenRect;
+            topBand = MathUtil.Clamp01((h - min.Y) / h);
+        }
+        if (bottomBlock != null)
+        {
+            var (min, size) = bottomBlock.ScreenRect;
+            bottomBand = MathUtil.Clamp01((min.Y + size.Y) / h);
+        }
+        Vector3 bestPos = Transform.Position;
+        Quaternion bestRot = Transform.Rotation;
+        float best = float.MaxValue;
+        const int steps = 8;
+        for (int k = steps; k >= 0; k--)
+        {
+            // steepest first: a flatter view must be clearly closer to win
+            float pitch = minPitch + (maxPitch - minPitch) * k / steps;
+            var rot = Rotation.Euler(pitch, 0f, 0f);
+            float d = Distance(cam, rot, out var position);
+            if (d < best * 0.97f)
+            {
+                best = d;
+                bestPos = position;
+                bestRot = rot;
+            }
+        }
+        Transform.SetPositionAndRotation(bestPos, bestRot);
+    }
+
+    /// <summary>
+    /// The smallest distance at which the rectangle fits at one tilt, raised or lowered on the
+    /// screen to sit in the middle of the band the interface leaves free.
+    /// </summary>
+    private float Distance(Camera cam, Quaternion rot, out Vector3 position)
+    {
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
-        // The smallest distance at which the rectangle fits, raised or lowered on the screen
-        // to sit in the middle of the band the interface leaves free.
         float lo = 0.5f, hi = 1000f;
         float shift = 0f;
         for (int i = 0; i < 40; i++)
@@ -59,7 +102,8 @@ public sealed class TableCamera : Component
             if (Fits(cam, areaCentre - forward * mid + up * s, rot)) { hi = mid; shift = s; }
             else lo = mid;
         }
-        Transform.SetPositionAndRotation(areaCentre - forward * hi + up * shift, rot);
+        position = areaCentre - forward * hi + up * shift;
+        return hi;
     }
 
     // Screen y is in [−1, 1], bottom to top.

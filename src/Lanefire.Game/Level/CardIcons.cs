@@ -22,21 +22,28 @@ public static class CardIcons
         var painter = new IconPainter(IconSize);
         var tile = Palette.LevelTrim[Math.Min(level, Palette.LevelTrim.Length - 1)];
         Tile(painter, tile, level);
-        var parts = Fit(Item(type, level), 0.11f);
+        // long guns are drawn on a slant, muzzle up: they fill more of the tile and look livelier
+        float slant = type switch { CardType.Shotgun or CardType.M416 or CardType.Launcher => 28f, CardType.UZI or CardType.Revolver => 12f, _ => 0f };
+        var parts = Fit(Turn(Item(type, level), slant), 0.1f);
         painter.Sticker(parts, Color.White, Palette.CardInk);
         if (level >= 3) Sparkles(painter);
         var tex = painter.ToTexture($"{type} icon L{level + 1}");
         return new Sprite(tex, name: tex.Name);
     }
 
-    /// <summary>The unfilled star: a dark hollow with a light rim.</summary>
+    /// <summary>
+    /// The unfilled star: a light rim round a see-through dark hollow, so the fill laid over
+    /// it shows whichever of the two is drawn last.
+    /// </summary>
     public static Sprite EmptyStar()
     {
         var p = new IconPainter(StarSize);
         var c = V(0.5f, 0.47f);
-        p.Shape(Star(c, 0.44f, 3.2f, Color.White), Color.White, 0.0f);
-        p.Shape(Star(c, 0.44f, 3.2f, Color.White), Palette.CardInk, -0.06f);
-        p.Shape(Star(c, 0.44f, 3.2f, Color.White), Palette.StarHollow, -0.09f);
+        var star = Star(c, 0.44f, 3.2f, Color.White);
+        Part Band(float inset, float width) => star with { Distance = q => MathF.Abs(star.Distance(q) + inset + width * 0.5f) - width * 0.5f };
+        p.Shape(star, Palette.StarHollow, -0.05f);
+        p.Shape(Band(0f, 0.06f), Color.White);
+        p.Shape(Band(0.06f, 0.02f), Palette.CardInk.WithAlpha(0.8f));
         return new Sprite(p.ToTexture("Star empty"), name: "Star empty");
     }
 
@@ -275,6 +282,23 @@ public static class CardIcons
         if (lvl >= 2) parts.Add(Box(V(0.92f, 0.54f), V(0.06f, 0.085f), Palette.GunBlack, 0.02f));
         if (lvl >= 3) parts.Add(Circle(V(0.5f, 0.54f), 0.03f, trim));
         return parts;
+    }
+
+    /// <summary>Turns the parts counter-clockwise by <paramref name="degrees"/> about the tile's centre.</summary>
+    private static List<Part> Turn(List<Part> parts, float degrees)
+    {
+        if (degrees == 0f) return parts;
+        float a = degrees * MathF.PI / 180f;
+        float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        var c = new Vector2(0.5f);
+        Vector2 Forward(Vector2 p) => c + new Vector2((p.X - c.X) * cos - (p.Y - c.Y) * sin, (p.X - c.X) * sin + (p.Y - c.Y) * cos);
+        Vector2 Back(Vector2 p) => c + new Vector2((p.X - c.X) * cos + (p.Y - c.Y) * sin, -(p.X - c.X) * sin + (p.Y - c.Y) * cos);
+        return parts.Select(p =>
+        {
+            var d = p.Distance;
+            var corners = new[] { p.Min, p.Max, new Vector2(p.Min.X, p.Max.Y), new Vector2(p.Max.X, p.Min.Y) }.Select(Forward).ToArray();
+            return p with { Distance = q => d(Back(q)), Min = corners.Aggregate(Vector2.Min), Max = corners.Aggregate(Vector2.Max) };
+        }).ToList();
     }
 
     /// <summary>Scales and moves the parts so they fill [margin, 1 − margin]², centred, keeping their proportions.</summary>

@@ -5,18 +5,20 @@ using static Lanefire.Game.Shapes;
 namespace Lanefire.Game;
 
 /// <summary>
-/// The crafting stop in the middle of the run: the zone's trigger across the track, a table with
-/// slots and two card rows ahead of it, the crafting camera over the table, the collector where
-/// the side lane ends and the crafting interface with its finish button.
+/// The crafting stop in the middle of the run: the zone's trigger across the track, a table ahead
+/// of it, the crafting camera over the table, the collector where the side lane ends and the
+/// crafting interface with its finish button.
+/// The zone is turned a quarter to the right, so its card rows and its slot row run along the
+/// track: on a tall phone screen the table shows as three long columns — weapon cards on the
+/// left, accessory cards beside them, gun slots on the right — and large cards still fit across.
 /// </summary>
 public static class CraftingContent
 {
-    /// <summary>The stretch of track kept free of spawned sets around the stop.</summary>
-    public const float SkipStartZ = 300f;
-    public const float SkipEndZ = 345f;
-
-    /// <summary>World z of the zone's trigger (the runner stops there) and of its local origin.</summary>
+    /// <summary>World z of the zone's trigger (the runner stops there) and of its origin.</summary>
     public const float ZoneZ = 304f;
+
+    /// <summary>The zone's turn about y: its +x runs along the world's −z, its +z along the world's +x.</summary>
+    public const float ZoneYaw = 90f;
 
     /// <summary>World z of the collector's centre on the side lane, ahead of the last cards and before the zone.</summary>
     public const float CollectorZ = 301.2f;
@@ -24,39 +26,50 @@ public static class CraftingContent
     /// <summary>Height of the table's top surface.</summary>
     public const float TableTop = 1f;
 
-    public const int TotalSlots = 5;
-    public const float SlotOffset = 1.75f;
-    public const float CardOffset = 1.7f;
+    public const int TotalSlots = 4;
 
-    // zone-local layout, near to far: weapon cards, accessory cards (3 further), gun slots
-    public static readonly Vector3 CardInitPos = new(-3.4f, TableTop + 0.06f, 5.6f);
-    public static readonly Vector3 SlotInitPos = new(0f, TableTop + 0.2f, 11.6f);
-    public static readonly Vector3 ExitPos = new(0f, 0f, 24f);
+    /// <summary>Cards a column shows on the table; the track hands out fewer of each kind before the stop.</summary>
+    public const int CardsPerColumn = 4;
 
-    // the table, zone-local: x from −TableHalfWidth to +TableHalfWidth, z from TableNear to TableFar
-    public const float TableHalfWidth = 5f;
-    public const float TableNear = 3f;
-    public const float TableFar = 17f;
+    /// <summary>Card and slot pitches along the track: a laid card is 1.5 × its template, 3.3 long.</summary>
+    public const float CardOffset = 3.45f;
+    public const float SlotOffset = 3.5f;
+
+    // The layout in the world's axes, relative to the zone's origin (x across, z along the track).
+    public const float WeaponColumnX = -2.9f; // the accessory column is 3 further (the zone's row step)
+    public const float SlotColumnX = 3.4f;
+    public const float FirstCardZ = 15.4f;     // the first card lies furthest; the next ones come nearer
+    public const float CentreSlotZ = 8f;
+    public const float ExitZ = 28f;
+
+    // the table's top, relative to the zone's origin
+    public const float TableHalfWidth = 4.9f;
+    public const float TableNear = 2.6f;
+    public const float TableFar = 19.4f;
+
+    /// <summary>A point given in the world's axes relative to the zone's origin, in the zone's own space.</summary>
+    public static Vector3 ZoneLocal(Vector3 p) => new(-p.Z, p.Y, p.X);
+
+    public static readonly Vector3 CardInitPos = ZoneLocal(new Vector3(WeaponColumnX, TableTop + 0.06f, FirstCardZ));
+    public static readonly Vector3 SlotInitPos = ZoneLocal(new Vector3(SlotColumnX, TableTop + 0.2f, CentreSlotZ));
+    public static readonly Vector3 ExitPos = ZoneLocal(new Vector3(0f, 0f, ExitZ));
 
     public static void Build(Level level)
     {
         var world = level.World;
-        var gm = level.GameManager;
-        gm.skipZ = true;
-        gm.skipStartZ = new[] { SkipStartZ };
-        gm.skipEndZ = new[] { SkipEndZ };
-
+        var origin = new Vector3(0f, 0f, ZoneZ);
         var zoneObj = world.CreateObject("CraftingZone");
         zoneObj.Layer = Layers.Pickup;
-        zoneObj.Transform.Position = new Vector3(0f, 0f, ZoneZ);
+        zoneObj.Transform.SetPositionAndRotation(origin, Rotation.Euler(0f, ZoneYaw, 0f));
         var trigger = zoneObj.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0f, 1.5f, 0f);
-        trigger.Size = new Vector3(2f * (RunnerContent.BoundaryX + 1.5f), 3f, 1f);
+        // across the track in the world: along the zone's own z
+        trigger.Size = new Vector3(1f, 3f, 2f * (RunnerContent.BoundaryX + 1.5f));
 
-        BuildTable(level, zoneObj.Transform);
-        var cam = BuildCamera(level, zoneObj.Transform);
+        BuildTable(level, origin);
         var ui = BuildInterface(level);
+        var cam = BuildCamera(level, origin, ui);
 
         var zone = zoneObj.AddComponent<CraftingZone>();
         zone.totalSlots = TotalSlots;
@@ -78,9 +91,15 @@ public static class CraftingContent
         level.CraftingZone = zone;
     }
 
+    /// <summary>World z of slot <paramref name="i"/>, relative to the zone's origin.</summary>
+    public static float SlotZ(int i) => CentreSlotZ - SlotOffset * Lineup.Slot(i);
+
+    /// <summary>World z of card <paramref name="i"/> of a column, relative to the zone's origin.</summary>
+    public static float CardZ(int i) => FirstCardZ - CardOffset * i;
+
     // ----- table -----
 
-    private static void BuildTable(Level level, Transform zone)
+    private static void BuildTable(Level level, Vector3 origin)
     {
         var world = level.World;
         float depth = TableFar - TableNear;
@@ -91,8 +110,8 @@ public static class CraftingContent
         // legs and a frame under the top
         for (int sx = -1; sx <= 1; sx += 2)
         for (int sz = -1; sz <= 1; sz += 2)
-            b.Tinted(Palette.TableLeg).Box(new Vector3(0.35f, TableTop - 0.2f, 0.35f),
-                new Vector3(sx * (TableHalfWidth - 0.5f), (TableTop - 0.2f) * 0.5f, midZ + sz * (depth * 0.5f - 0.5f)));
+            b.Tinted(Palette.TableLeg).Box(new Vector3(0.4f, TableTop - 0.2f, 0.4f),
+                new Vector3(sx * (TableHalfWidth - 0.5f), (TableTop - 0.2f) * 0.5f, midZ + sz * (depth * 0.5f - 0.6f)));
         b.Tinted(Palette.TableLeg).Box(new Vector3(w - 0.6f, 0.16f, depth - 0.6f), new Vector3(0f, TableTop - 0.28f, midZ));
         // the wooden top with a raised rim
         b.Tinted(Palette.TableWood).RoundedBox(new Vector3(w + 0.4f, 0.22f, depth + 0.4f), new Vector3(0f, TableTop - 0.11f, midZ), 0.1f);
@@ -100,61 +119,63 @@ public static class CraftingContent
         b.Tinted(Palette.TableRim).Box(new Vector3(w + 0.5f, 0.12f, 0.3f), new Vector3(0f, TableTop + 0.04f, TableFar + 0.05f));
         b.Tinted(Palette.TableRim).Box(new Vector3(0.3f, 0.12f, depth + 0.4f), new Vector3(-TableHalfWidth - 0.1f, TableTop + 0.04f, midZ));
         b.Tinted(Palette.TableRim).Box(new Vector3(0.3f, 0.12f, depth + 0.4f), new Vector3(TableHalfWidth + 0.1f, TableTop + 0.04f, midZ));
-        // felt mats: one under the card rows, one under the gun slots
-        float cardsNear = CardInitPos.Z - 1.6f, cardsFar = CardInitPos.Z + 3f + 1.4f;
-        b.Tinted(Palette.TableFelt).Box(new Vector3(w - 0.6f, 0.02f, cardsFar - cardsNear), new Vector3(0f, TableTop + 0.01f, 0.5f * (cardsNear + cardsFar)));
-        float slotsNear = SlotInitPos.Z - 0.7f, slotsFar = TableFar - 0.4f;
-        b.Tinted(Palette.TableFeltGuns).Box(new Vector3(w - 0.6f, 0.02f, slotsFar - slotsNear), new Vector3(0f, TableTop + 0.01f, 0.5f * (slotsNear + slotsFar)));
+        // felt mats: one under the two card columns, one under the gun slots
+        float matNear = TableNear + 0.35f, matFar = TableFar - 0.35f, matDepth = matFar - matNear, matZ = 0.5f * (matNear + matFar);
+        float cardsLeft = WeaponColumnX - 1.35f, cardsRight = WeaponColumnX + 3f + 1.35f;
+        b.Tinted(Palette.TableFelt).Box(new Vector3(cardsRight - cardsLeft, 0.02f, matDepth), new Vector3(0.5f * (cardsLeft + cardsRight), TableTop + 0.01f, matZ));
+        float slotsLeft = SlotColumnX - 0.95f, slotsRight = SlotColumnX + 0.95f;
+        b.Tinted(Palette.TableFeltGuns).Box(new Vector3(slotsRight - slotsLeft, 0.02f, matDepth), new Vector3(0.5f * (slotsLeft + slotsRight), TableTop + 0.01f, matZ));
         // a pad under every slot
         for (int i = 0; i < TotalSlots; i++)
-        {
-            float x = SlotInitPos.X + SlotOffset * Lineup.Slot(i);
-            b.Tinted(Palette.SlotPad).Box(new Vector3(SlotOffset - 0.3f, 0.02f, 2.9f), new Vector3(x, TableTop + 0.025f, SlotInitPos.Z + 1.15f));
-        }
-        var table = Content.MeshNode(world, "Table", zone, b.Build("Crafting table"), level.VertexLit);
+            b.Tinted(Palette.SlotPad).Box(new Vector3(1.6f, 0.02f, SlotOffset - 0.5f), new Vector3(SlotColumnX, TableTop + 0.025f, SlotZ(i) + 1.3f));
+        var table = Content.MeshNode(world, "Table", level.Scenery, b.Build("Crafting table"), level.VertexLit, origin);
         table.Layer = Layers.Default;
 
         // the surface dragged cards hover over
-        var top = Content.Node(world, "TableTop", zone, new Vector3(0f, TableTop - 0.05f, midZ));
+        var top = Content.Node(world, "TableTop", level.Scenery, origin + new Vector3(0f, TableTop - 0.05f, midZ));
         top.Layer = Layers.Floor;
         var box = top.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(w + 0.4f, 0.1f, depth + 0.4f);
 
-        // row captions painted on the felt, read from the camera's side
-        Caption(world, zone, "WEAPONS", new Vector3(-TableHalfWidth + 0.5f, TableTop + 0.03f, CardInitPos.Z - 1.35f));
-        Caption(world, zone, "ACCESSORIES", new Vector3(-TableHalfWidth + 0.5f, TableTop + 0.03f, CardInitPos.Z + 3f - 1.35f));
-        Caption(world, zone, "GUNS", new Vector3(-TableHalfWidth + 0.5f, TableTop + 0.03f, SlotInitPos.Z - 0.55f));
+        // column captions painted on the felt at the far end, read from the camera's side
+        float captionZ = TableFar - 0.25f;
+        Caption(world, level.Scenery, "WEAPONS", origin + new Vector3(WeaponColumnX, TableTop + 0.03f, captionZ));
+        Caption(world, level.Scenery, "GEAR", origin + new Vector3(WeaponColumnX + 3f, TableTop + 0.03f, captionZ));
+        Caption(world, level.Scenery, "GUNS", origin + new Vector3(SlotColumnX, TableTop + 0.03f, captionZ));
     }
 
-    private static void Caption(World world, Transform zone, string text, Vector3 at)
+    private static void Caption(World world, Transform parent, string text, Vector3 at)
     {
-        var go = Content.Node(world, text + " caption", zone, at);
+        var go = Content.Node(world, text + " caption", parent, at);
         go.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
         go.Transform.LocalScale = new Vector3(0.01f);
-        Ui.Label(go, text, 30f, Palette.TableCaption, TextAlign.Left, outline: 0f);
+        Ui.Label(go, text, 34f, Palette.TableCaption, outline: 0f);
     }
 
     // ----- camera -----
 
-    private static GameObject BuildCamera(Level level, Transform zone)
+    private static GameObject BuildCamera(Level level, Vector3 origin, CraftUi ui)
     {
         var world = level.World;
-        var go = Content.Node(world, "CraftCam", zone);
+        var go = Content.Node(world, "CraftCam", level.Scenery);
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.FarClip = 200f;
         cam.Depth = 1f; // over the runner's camera while both are on
         cam.ClearColor = Palette.Sky;
         var fit = go.AddComponent<TableCamera>();
-        float midZ = 0.5f * (TableNear + TableFar);
-        fit.areaCentre = zone.TransformPoint(new Vector3(0f, TableTop, midZ));
-        fit.areaHalfSize = new Vector2(TableHalfWidth + 0.3f, 0.5f * (TableFar - TableNear) + 0.3f);
-        fit.areaHeight = 0.6f;
-        fit.pitch = 62f;
-        fit.margin = 0.02f;
-        fit.topBand = 0.1f;
-        fit.bottomBand = 0.12f;
+        // frame what is used: both card columns, the slots and the captions, not the table's rim
+        float left = WeaponColumnX - 1.3f, right = SlotColumnX + 0.75f;
+        float near = CardZ(CardsPerColumn - 1) - 1.75f, far = TableFar;
+        fit.areaCentre = origin + new Vector3(0.5f * (left + right), TableTop, 0.5f * (near + far));
+        fit.areaHalfSize = new Vector2(0.5f * (right - left), 0.5f * (far - near));
+        fit.areaHeight = 0.5f;
+        fit.minPitch = 45f;
+        fit.maxPitch = 68f;
+        fit.margin = 0.015f;
+        fit.topBlock = ui.Header.GetComponent<UiRect>();
+        fit.bottomBlock = ui.Footer.GetComponent<UiRect>();
         fit.Fit();
         go.SetActive(false);
         return go;
@@ -162,24 +183,27 @@ public static class CraftingContent
 
     // ----- interface -----
 
-    private readonly record struct CraftUi(GameObject Root, UiButton Finish);
+    private readonly record struct CraftUi(GameObject Root, GameObject Header, GameObject Footer, UiButton Finish);
 
     private static CraftUi BuildInterface(Level level)
     {
         var world = level.World;
         var root = Ui.Fill(world, "CraftingUI", level.Canvas.Transform);
 
-        var header = Ui.Rect(world, "Header", root.Transform, Ui.Top, new Vector2(0f, -90f), new Vector2(470f, 92f));
-        Ui.Image(header, Palette.UiPill, 26f);
-        var title = Ui.Rect(world, "Title", header.Transform, Ui.Top, new Vector2(0f, -6f), new Vector2(460f, 46f));
-        Ui.Label(title, "CRAFT YOUR GUNS", 38f, Color.White, outline: 0.1f);
-        var hint = Ui.Rect(world, "Hint", header.Transform, Ui.Bottom, new Vector2(0f, 8f), new Vector2(460f, 34f));
-        Ui.Label(hint, "Drag weapons to free slots, gear onto guns", 22f, Palette.HintText, outline: 0f);
+        // a title in the top row, left of the cash counter, so the table keeps the screen's height
+        var header = Ui.Rect(world, "Header", root.Transform, Ui.TopLeft, new Vector2(18f, -22f), new Vector2(320f, 56f));
+        Ui.Image(header, Palette.UiPill, 28f);
+        var title = Ui.Fill(world, "Title", header.Transform);
+        Ui.Label(title, "CRAFT YOUR GUNS", 30f, Color.White, outline: 0.1f);
 
-        var finish = Ui.Button(world, "FinishButton", root.Transform, Ui.Bottom, new Vector2(0f, 70f), new Vector2(300f, 96f),
+        // the hint and the finish button share the bottom strip
+        var footer = Ui.Rect(world, "Footer", root.Transform, Ui.Bottom, Vector2.Zero, new Vector2(540f, 140f));
+        var hint = Ui.Rect(world, "Hint", footer.Transform, Ui.Top, new Vector2(0f, -4f), new Vector2(520f, 32f));
+        Ui.Label(hint, "Drag weapons to free slots, gear onto guns", 22f, Palette.HintText, outline: 0.12f);
+        var finish = Ui.Button(world, "FinishButton", footer.Transform, Ui.Bottom, new Vector2(0f, 58f), new Vector2(280f, 88f),
             "FINISH", Palette.Success, () => { });
         root.SetActive(false);
-        return new CraftUi(root, finish);
+        return new CraftUi(root, header, footer, finish);
     }
 
     // ----- free-slot marker -----
@@ -198,6 +222,7 @@ public static class CraftingContent
         // the marker stands 0.2 before the slot at slot height; the outline lies on the table
         float y = TableTop + 0.04f - SlotInitPos.Y;
         const float halfX = 0.68f, near = 0.05f, far = 2.75f;
+        // the collider also covers the marker's origin, the point a scripted player aims at
         var line = go.AddComponent<LineRenderer>();
         line.Loop = true;
         line.Width = 0.09f;
@@ -207,8 +232,8 @@ public static class CraftingContent
         line.CastShadow = false;
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Center = new Vector3(0f, y, 0.5f * (near + far));
-        box.Size = new Vector3(2f * halfX, 0.1f, far - near);
+        box.Center = new Vector3(0f, y, 0.5f * (far - 0.2f));
+        box.Size = new Vector3(2f * halfX, 0.1f, far + 0.2f);
         go.AddComponent<FreeCard>().speed = 0.12f;
 
         // a soft plus in the middle says "something goes here"

@@ -149,17 +149,23 @@ internal sealed class CraftingFixture
     /// <summary>A card of a type and level, lying in the scene far from everything; no frame is stepped.</summary>
     public CardController MakeCard(CardType type, int level = 0, bool? isWeapon = null)
     {
-        var world = World;
         var n = cardCount++;
-        var go = world.CreateObject($"Card {n} {type}");
+        var card = BuildCard(World, type, level, isWeapon);
+        card.Transform.SetPositionAndRotation(new Vector3(-30f - 3f * n, 0.83f, -50f), Rotation.Euler(90f, 0f, 0f));
+        return card;
+    }
+
+    /// <summary>A standing card (controller, trigger on the card layer, visual with its data) at the origin.</summary>
+    public static CardController BuildCard(World world, CardType type, int level, bool? isWeapon = null, float sideTrackSpeed = 0f)
+    {
+        var go = world.CreateObject($"Card {type}");
         go.Layer = Layers.Card;
-        go.Transform.Position = new Vector3(-30f - 3f * n, 0.83f, -50f);
-        go.Transform.Rotation = Rotation.Euler(90f, 0f, 0f);
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(1f, 1.4f, 0.1f);
         var controller = go.AddComponent<CardController>();
         controller.posSet = true;
+        controller.sideTrackSpeed = sideTrackSpeed;
 
         var visual = Content.Node(world, "Visual", go.Transform);
         var star = Content.Node(world, "Star", visual.Transform);
