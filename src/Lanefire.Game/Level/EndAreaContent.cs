@@ -14,11 +14,11 @@ public static class EndAreaContent
     public const float StartZ = 720f;
 
     /// <summary>Rock layers in depth.</summary>
-    public const int WallDepth = 10;
+    public const int WallDepth = 8;
 
     /// <summary>Strength of each rock of the first layer, and what each later layer adds.</summary>
-    public const int FirstStrength = 10;
-    public const int StrengthStep = 4;
+    public const int FirstStrength = 6;
+    public const int StrengthStep = 2;
 
     /// <summary>Wall spacing: across a layer (three rocks fill the track x −4..4) and between layers.</summary>
     public static readonly Vector3 RockSpacing = new(2.7f, 0f, 3f);
