@@ -88,7 +88,7 @@ public static class EndAreaContent
         b.Tinted(Palette.RockDark).Box(new Vector3(0.55f, 0.45f, 0.45f), Turned(-8f, -30f, 14f, new Vector3(s.X * 0.36f, s.Y * 0.78f, -s.Z * 0.4f)));
         b.Tinted(Palette.RockLight).Box(new Vector3(0.45f, 0.35f, 0.4f), Turned(20f, 10f, -12f, new Vector3(s.X * 0.38f, 0.25f, -s.Z * 0.38f)));
         // the plaque behind the number, slightly proud of the front face
-        b.Tinted(Palette.RockPlaque).RoundedBox(new Vector3(1.9f, 1.15f, 0.08f), new Vector3(0f, s.Y * 0.52f, -s.Z * 0.5f - 0.03f), 0.25f);
+        b.Tinted(Palette.RockPlaque).RoundedBox(new Vector3(2.0f, 1.25f, 0.08f), new Vector3(0f, s.Y * 0.52f, -s.Z * 0.5f - 0.03f), 0.25f);
         var mesh = b.Build("Rock");
         var body = Content.MeshNode(world, "Body", go.Transform, mesh, material);
         body.Layer = Layers.Obstacle;
@@ -102,7 +102,7 @@ public static class EndAreaContent
         var number = Content.Node(world, "Number", go.Transform, new Vector3(0f, s.Y * 0.52f - 0.02f, -s.Z * 0.5f - 0.09f));
         var label = number.AddComponent<TextLabel>();
         label.Text = "0";
-        label.FontSize = 0.95f;
+        label.FontSize = 1.05f;
         label.Color = Color.White;
         label.Align = TextAlign.Center;
         label.OutlineColor = new Color(0f, 0f, 0f, 0.9f);
