@@ -43,9 +43,18 @@ public sealed class Level
     internal GameObject? GrowGateTemplate { get; set; }
     internal GameObject? EmptySlotTemplate { get; set; }
 
+    /// <summary>The crafting stop.</summary>
+    public CraftingZone? CraftingZone { get; internal set; }
     /// <summary>The end area with its rock wall.</summary>
     public EndArea? EndArea { get; internal set; }
 
     /// <summary>Lit white material for meshes tinted by vertex colour.</summary>
     public Material VertexLit { get; internal set; } = null!;
+
+    // Obstacle templates, each built on first use (ObstacleContent).
+    public GameObject? BrickWallTemplate { get; internal set; }
+    public GameObject? CrateTemplate { get; internal set; }
+    public GameObject? ChainSawTemplate { get; internal set; }
+    public GameObject? SpikesTemplate { get; internal set; }
+    public GameObject? StickEnemyTemplate { get; internal set; }
 }

@@ -30,6 +30,7 @@ public static class LevelBuilder
         CameraContent.Build(level);
         MultiplierContent.Build(level);
         TrackContent.Build(level);
+        CraftingContent.Build(level);
         EndAreaContent.Build(level);
         return level;
     }
