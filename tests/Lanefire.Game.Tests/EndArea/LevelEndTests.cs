@@ -118,15 +118,22 @@ public class LevelEndTests
         Assert.Empty(errors);
     }
 
-    /// <summary>Run the runner up the track in hops the floor can follow, then let it run on from <paramref name="lastZ"/>.</summary>
+    /// <summary>
+    /// Hops up the track short enough for the floor to follow, and over the crafting stop, which
+    /// these tests leave aside.
+    /// </summary>
+    private static readonly float[] Hops = { 100f, 200f, 280f, 380f, 480f, 580f };
+
+    /// <summary>Take the runner up the track in hops, then let it run on from <paramref name="lastZ"/>.</summary>
     private static void RunUpTo(HeadlessHost host, PlayerMovement runner, float lastZ)
     {
-        for (float z = 100f; z < lastZ; z += 100f)
+        foreach (var z in Hops.Where(h => h < lastZ))
         {
             Teleport(host, runner, z);
             host.Step(12);
         }
         Teleport(host, runner, lastZ);
+        Assert.False(runner.IsCrafting);
     }
 
     [Fact]
