@@ -183,19 +183,19 @@ public static class EndAreaContent
         var b = new MeshBuilder();
         for (int side = -1; side <= 1; side += 2)
         {
-            b.Tinted(Palette.UiPanel).Cylinder(0.22f, 5.2f, 12, At(side * half, 2.6f, 0f));
+            b.Tinted(Palette.UiPanel).Cylinder(0.22f, 6.6f, 12, At(side * half, 3.3f, 0f));
             b.Tinted(Palette.TrackEdge).Cylinder(0.26f, 0.3f, 12, At(side * half, 1.2f, 0f));
             b.Tinted(Palette.TrackEdge).Cylinder(0.26f, 0.3f, 12, At(side * half, 3.0f, 0f));
         }
-        b.Tinted(Palette.FinishBanner).RoundedBox(new Vector3(half * 2f + 0.6f, 1.2f, 0.2f), new Vector3(0f, 5.0f, 0f), 0.3f);
+        b.Tinted(Palette.FinishBanner).RoundedBox(new Vector3(half * 2f + 0.6f, 1.2f, 0.2f), new Vector3(0f, 6.4f, 0f), 0.3f);
         // chequered strip under the banner
         for (int i = 0; i < 16; i++)
         {
             float x = -half + (i + 0.5f) * (half * 2f / 16f);
-            b.Tinted((i & 1) == 0 ? Color.White : Palette.FinishBanner).Box(new Vector3(half * 2f / 16f, 0.25f, 0.22f), new Vector3(x, 4.3f, 0f));
+            b.Tinted((i & 1) == 0 ? Color.White : Palette.FinishBanner).Box(new Vector3(half * 2f / 16f, 0.25f, 0.22f), new Vector3(x, 5.7f, 0f));
         }
         var arch = Content.MeshNode(world, "FinishArch", root, b.Build("Finish arch"), material, new Vector3(0f, 0f, exitZ + 1f));
-        var text = Content.Node(world, "FinishText", arch.Transform, new Vector3(0f, 5.0f, -0.13f));
+        var text = Content.Node(world, "FinishText", arch.Transform, new Vector3(0f, 6.4f, -0.13f));
         var label = text.AddComponent<TextLabel>();
         label.Text = "FINISH";
         label.FontSize = 0.8f;
@@ -243,17 +243,18 @@ public static class EndAreaContent
     }
 
     /// <summary>
-    /// The end camera: beyond the finish, high and looking back down the track at the runner
-    /// standing in the broken wall, with the confetti between them.
+    /// The end camera: in front of the runner where it stopped, looking back at it with the
+    /// broken wall behind and the confetti around it; under the finish banner's line of sight.
     /// </summary>
     private static GameObject EndCamera(World world, Transform root, float exitZ)
     {
-        var go = Content.Node(world, "EndCam", root, new Vector3(2.5f, 6.5f, exitZ + 11f));
-        go.Transform.LocalRotation = Rotation.Euler(24f, 192f, 0f);
+        var go = Content.Node(world, "EndCam", root, new Vector3(1.6f, 4.3f, exitZ + 6.5f));
+        go.Transform.LocalRotation = Rotation.Euler(20f, 192f, 0f);
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.FarClip = 200f;
         cam.ClearColor = Palette.Sky;
+        go.AddComponent<EndCameraAim>();
         go.SetActive(false);
         return go;
     }

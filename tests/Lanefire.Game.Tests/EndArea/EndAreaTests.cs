@@ -257,6 +257,31 @@ public class EndAreaTests
         Assert.Equal(outcome == GameState.Failed, !f.Runner.GetComponent<Collider>()!.Enabled);
     }
 
+    [Theory]
+    [InlineData(-3f)]
+    [InlineData(0f)]
+    [InlineData(3f)]
+    public void The_end_camera_frames_the_runner_wherever_it_stopped_across_the_track(float x)
+    {
+        var f = EndFixture.Create(s => s.Runner = r =>
+        {
+            r.VerSpeed = 0f;
+            r.RunnerStart = new Vector3(x, 1f, 0f);
+        });
+        f.Host.Step();
+        f.Area.BreakThrough();
+        var cam = f.World.Rendering.MainCamera!;
+        Assert.Same(f.Area.endCam, cam.GameObject);
+
+        // framed from the first frame the end view is drawn
+        var seen = cam.WorldToScreenPoint(f.Runner.Transform.Position);
+        Assert.True(seen.Z > 0f);
+        Assert.InRange(seen.X, 0.2f * f.World.Screen.Width, 0.8f * f.World.Screen.Width);
+        Assert.InRange(seen.Y, 0.15f * f.World.Screen.Height, 0.85f * f.World.Screen.Height);
+        f.Host.Step(10);
+        Assert.Equal(seen, cam.WorldToScreenPoint(f.Runner.Transform.Position));
+    }
+
     [Fact]
     public void A_break_through_after_the_run_has_failed_changes_nothing()
     {
