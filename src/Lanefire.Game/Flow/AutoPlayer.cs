@@ -141,8 +141,9 @@ public sealed class AutoPlayer
         }
         else if (go.GetComponentInParent<Rock>() is { } rock)
         {
-            // the weakest rock of the nearest layer gives way first
-            Add(b.Min.X + 0.2f, b.Max.X - 0.2f, 60f / (4f + rock.health) * near);
+            // the weakest rock of the nearest layer gives way first; aim at its middle, since a
+            // runner on a seam has two columns to break
+            Add(b.Center.X - 0.25f, b.Center.X + 0.25f, 60f / (4f + rock.health) * near);
         }
     }
 
