@@ -43,6 +43,24 @@ public sealed class Level
     internal GameObject? GrowGateTemplate { get; set; }
     internal GameObject? EmptySlotTemplate { get; set; }
 
+    /// <summary>The crafting stop.</summary>
+    public CraftingZone? CraftingZone { get; internal set; }
+    /// <summary>The end area with its rock wall.</summary>
+    public EndArea? EndArea { get; internal set; }
+
+    /// <summary>Card visual templates, indexed by <see cref="CardType"/> (<see cref="CardContent"/>).</summary>
+    public CardObject[] CardVisuals { get; internal set; } = Array.Empty<CardObject>();
+
+    /// <summary>The track card template, made on first use (<see cref="CardContent.Card"/>).</summary>
+    public GameObject? TrackCard { get; internal set; }
+
     /// <summary>Lit white material for meshes tinted by vertex colour.</summary>
     public Material VertexLit { get; internal set; } = null!;
+
+    // Obstacle templates, each built on first use (ObstacleContent).
+    public GameObject? BrickWallTemplate { get; internal set; }
+    public GameObject? CrateTemplate { get; internal set; }
+    public GameObject? ChainSawTemplate { get; internal set; }
+    public GameObject? SpikesTemplate { get; internal set; }
+    public GameObject? StickEnemyTemplate { get; internal set; }
 }

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Lanefire.Engine;
+
+namespace Lanefire.Game.Tests.Encounters;
+
+/// <summary>The obstacle templates in the real level, in front of the real runner with its starting gun.</summary>
+[Collection(SceneCollection.Name)]
+public class LevelObstacleTests
+{
+    public enum Kind { Wall, Saw, Spikes, Enemy }
+
+    private static (World World, HeadlessHost Host, GameObject Obstacle, List<string> Errors) Load(Kind kind, float z)
+    {
+        var world = new World(seed: 5);
+        var errors = new List<string>();
+        world.LogSink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        GameObject obstacle = null!;
+        world.RegisterScene(0, w =>
+        {
+            var level = LevelBuilder.Build(w);
+            var template = kind switch
+            {
+                Kind.Wall => ObstacleContent.BrickWall(level),
+                Kind.Saw => ObstacleContent.ChainSaw(level),
+                Kind.Spikes => ObstacleContent.Spikes(level),
+                _ => ObstacleContent.StickEnemy(level),
+            };
+            obstacle = w.Instantiate(template, new Vector3(0f, 0f, z), Quaternion.Identity);
+            if (obstacle.GetComponent<ChainSaw>() is { } saw) saw.posSet = true;
+            if (obstacle.GetComponent<Spikes>() is { } spikes) spikes.posSet = true;
+            if (obstacle.GetComponent<StickEnemy>() is { } enemy) enemy.posSet = true;
+        });
+        var host = new HeadlessHost(world);
+        host.Load(0);
+        return (world, host, obstacle, errors);
+    }
+
+    [Theory]
+    [InlineData(Kind.Wall)]
+    [InlineData(Kind.Saw)]
+    [InlineData(Kind.Spikes)]
+    [InlineData(Kind.Enemy)]
+    public void The_runner_meets_an_obstacle_on_the_level_track(Kind kind)
+    {
+        var (_, host, obstacle, errors) = Load(kind, 18f);
+        var runner = PlayerMovement.instance;
+        int hops = 0;
+        bool was = false;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            host.Step();
+            if (runner.IsFallingBack && !was) hops++;
+            was = runner.IsFallingBack;
+        }
+
+        Assert.Empty(errors);
+        Assert.True(runner.Transform.Position.Z > 20f, "the runner goes on past the obstacle");
+        switch (kind)
+        {
+            case Kind.Wall:
+                var wall = obstacle.GetComponent<BricksObstacle>()!;
+                Assert.True(wall.DamageCount > 3, "the starting gun's bullets reach the wall");
+                Assert.Equal(wall.completed ? 0 : 1, hops);
+                break;
+            case Kind.Saw:
+            case Kind.Spikes:
+                Assert.Equal(1, hops);
+                Assert.False(obstacle.GetComponent<Collider>()!.Enabled);
+                break;
+            case Kind.Enemy:
+                var enemy = obstacle.GetComponent<StickEnemy>()!;
+                Assert.Equal(0, hops);
+                Assert.InRange(enemy.Health, 0.5f, 29.5f);
+                Assert.False(enemy.IsDead);
+                break;
+        }
+    }
+}
