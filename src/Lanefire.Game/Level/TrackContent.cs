@@ -36,13 +36,24 @@ public static class TrackContent
     /// <summary>Gate sets and obstacle sets interleave: each stream advances this much per set.</summary>
     public const float SetPitch = 54f;
 
-    /// <summary>Slots of a mixed obstacle set, relative to its base.</summary>
+    /// <summary>
+    /// Slots of a mixed obstacle set, relative to its base: one row after another down the
+    /// middle, since every encounter draws its own place across the track.
+    /// </summary>
     public static readonly Vector3[] ObstacleSlots =
     {
-        new(-2.1f, 0f, 0f),
-        new(2.1f, 0f, 0f),
-        new(0f, 0f, 9f),
+        new(0f, 0f, 0f),
+        new(0f, 0f, 7f),
+        new(0f, 0f, 14f),
     };
+
+    /// <summary>Obstacle sets start this far after each gate set, halfway to the next.</summary>
+    public const float ObstacleLag = 18f;
+
+    /// <summary>Obstacle sets before the crafting zone end before it; after it they stop short of the end area.</summary>
+    public const float BeforeZoneEndZ = CraftStartZ;
+    public const float AfterZoneStartZ = 355f + ObstacleLag;
+    public const float AfterZoneEndZ = 690f;
 
     /// <summary>Half width of the floor's surface (a little wider than where the runner may go).</summary>
     public static float TrackHalfWidth => RunnerContent.BoundaryX + 1.1f;
@@ -78,6 +89,63 @@ public static class TrackContent
 
         level.GateSpawner = ObstacleSpawner(level, "GateSpawner", track.Transform, new[] { Vector3.Zero },
             startZ: EncounterStartZ, endZ: EncounterEndZ, spacing: SetPitch, GateGroups(level));
+
+        // Between the gate sets: mixed obstacle sets, with cards only before the crafting zone
+        // (a card released after it would have no collector to glide to).
+        float depth = ObstacleSlots.Max(p => p.Z);
+        level.ObstacleSpawnerBefore = ObstacleSpawner(level, "ObstaclesBeforeZone", track.Transform, ObstacleSlots,
+            startZ: EncounterStartZ + ObstacleLag, endZ: BeforeZoneEndZ, spacing: SetPitch - depth, GroupsBeforeZone(level));
+        level.ObstacleSpawnerAfter = ObstacleSpawner(level, "ObstaclesAfterZone", track.Transform, ObstacleSlots,
+            startZ: AfterZoneStartZ, endZ: AfterZoneEndZ, spacing: SetPitch - depth, GroupsAfterZone(level));
+        level.ObstacleSpawnerAfter.initialCounts = 0f;
+    }
+
+    /// <summary>Before the zone: breakables with cards to collect, hazards, enemies; the three take turns.</summary>
+    internal static List<GameObject[]> GroupsBeforeZone(Level level)
+    {
+        var wall = Recycled(ObstacleContent.BrickWall(level));
+        var crate = Recycled(LevelCrate(level));
+        var saw = Recycled(ObstacleContent.ChainSaw(level));
+        var spikes = Recycled(ObstacleContent.Spikes(level));
+        var enemy = Recycled(ObstacleContent.StickEnemy(level));
+        var card = Recycled(CardContent.Card(level));
+        var open = EmptySlot(level);
+        return new()
+        {
+            new[] { wall, crate, crate, card },
+            new[] { saw, spikes, enemy, card, open },
+            new[] { enemy, enemy, card, crate },
+        };
+    }
+
+    /// <summary>After the zone: walls, hazards and enemies, no cards.</summary>
+    internal static List<GameObject[]> GroupsAfterZone(Level level)
+    {
+        var wall = Recycled(ObstacleContent.BrickWall(level));
+        var saw = Recycled(ObstacleContent.ChainSaw(level));
+        var spikes = Recycled(ObstacleContent.Spikes(level));
+        var enemy = Recycled(ObstacleContent.StickEnemy(level));
+        var open = EmptySlot(level);
+        return new()
+        {
+            new[] { wall, saw, spikes },
+            new[] { enemy, enemy, spikes, open },
+            new[] { saw, enemy, wall, open },
+        };
+    }
+
+    /// <summary>The level's crate: it breaks into a track card showing any of the card designs.</summary>
+    private static GameObject LevelCrate(Level level)
+    {
+        var card = CardContent.Card(level).GetComponent<CardController>()!;
+        return ObstacleContent.Crate(level, card, level.CardVisuals);
+    }
+
+    /// <summary>Whatever a spawner places goes back to its pool once left behind.</summary>
+    private static GameObject Recycled(GameObject template)
+    {
+        if (template.GetComponent<AutoDestruct>() == null) template.AddComponent<AutoDestruct>();
+        return template;
     }
 
     /// <summary>Gate groups: friendly gates with now and then a grow gate, then tougher ones; the two alternate.</summary>

@@ -29,6 +29,8 @@ public class LevelObstacleTests
             if (obstacle.GetComponent<ChainSaw>() is { } saw) saw.posSet = true;
             if (obstacle.GetComponent<Spikes>() is { } spikes) spikes.posSet = true;
             if (obstacle.GetComponent<StickEnemy>() is { } enemy) enemy.posSet = true;
+            // placed by hand, not by a spawner: keep it after the runner has passed, to look at it
+            if (obstacle.GetComponent<AutoDestruct>() is { } auto) auto.destructionDis = 1000f;
         });
         var host = new HeadlessHost(world);
         host.Load(0);

@@ -67,7 +67,9 @@ public class TrackLevelTests
 
         Assert.Empty(errors);
         Assert.Equal(GameState.Playing, GameManager.instance.gameState);
-        Assert.True(runner.Position.Z > 500f);
+        // with no input the runner stops at the crafting zone and waits there
+        Assert.InRange(runner.Position.Z, CraftingContent.ZoneZ - 2f, CraftingContent.ZoneZ + 1f);
+        Assert.True(PlayerMovement.instance.IsCrafting);
 
         // every spawner placed its stream; gate sets went past the crafting zone
         Assert.All(level.Spawners, s => Assert.NotEmpty(Made(s)));
@@ -79,8 +81,8 @@ public class TrackLevelTests
             Assert.Contains(Made(s), reused.Contains);
         Assert.True(reused.Count > 40, $"{reused.Count} objects reused");
 
-        // the floor is laid to its end under the end area; the lane leaves the crafting zone free
-        Assert.Equal(TrackContent.LastFloorZ, level.PlatformSpawner.nextPos.Z);
+        // the floor is laid well ahead; the lane leaves the crafting zone free
+        Assert.True(level.PlatformSpawner.nextPos.Z >= runner.Position.Z + TrackContent.FloorLookAhead - TrackContent.PieceLength);
         var lane = level.Spawners.Single(s => s.GameObject.Name == "LaneSpawner");
         Assert.DoesNotContain(Made(lane), p => p.Transform.Position.Z > skipStart && p.Transform.Position.Z < skipEnd);
     }
