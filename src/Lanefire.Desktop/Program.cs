@@ -1,1 +1,30 @@
-namespace Lanefire.Desktop; public static class Program { public static int Main(string[] args) => 0; }
+using Lanefire.Desktop.Graphics;
+using Lanefire.Desktop.Hosting;
+
+namespace Lanefire.Desktop;
+
+/// <summary>The one program: plays the level in a window, or without one for --headless.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Headless) return HeadlessRunner.Run(options, Console.Out, Console.Error);
+        if (!GameWindow.HasDisplay())
+        {
+            Console.Error.WriteLine(GameWindow.NoDisplayHint);
+            return 2;
+        }
+        return WindowHost.Run(options, Console.Out, Console.Error);
+    }
+}

@@ -2,6 +2,9 @@ using System.Globalization;
 
 namespace Lanefire.Desktop;
 
+/// <summary>The scene the program plays: the game's level, or the renderer's check scene.</summary>
+public enum SceneChoice { Level, Check }
+
 /// <summary>What the program was asked to do.</summary>
 public sealed record Options
 {
@@ -15,13 +18,14 @@ public sealed record Options
     public bool Autoplay { get; init; }
     public bool Stats { get; init; }
     public bool Help { get; init; }
+    public SceneChoice Scene { get; init; }
 }
 
 /// <summary>Parses the command line. A bad flag or value yields one line naming it.</summary>
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats]";
+        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--scene level|check]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -74,6 +78,14 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return (null, "--screenshot needs a file path");
                     o = o with { ScreenshotPath = v };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (v is "level") o = o with { Scene = SceneChoice.Level };
+                    else if (v is "check") o = o with { Scene = SceneChoice.Check };
+                    else return (null, $"--scene needs 'level' or 'check', got '{v ?? ""}'");
                     break;
                 }
                 case "--screenshot-frame":

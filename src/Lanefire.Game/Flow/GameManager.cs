@@ -34,6 +34,9 @@ public sealed class GameManager : Component
     /// <summary>The cash total.</summary>
     public double CashValue => cashVal;
 
+    /// <summary>Counts of this run's events; not level content, so never copied.</summary>
+    public RunStats Stats { get; } = new();
+
     internal int BulletCountCalls => curBarrelConInd;
 
     protected override void OnCreate()

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Lanefire.Desktop.Graphics;
+using Lanefire.Engine;
+using Raylib_cs;
+using EngineCamera = Lanefire.Engine.Camera;
+using Material = Raylib_cs.Material;
+using Mesh = Raylib_cs.Mesh;
+using RlColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Lanefire.Bench;
+
+/// <summary>
+/// The engine scene's geometry drawn the plain Raylib way, as a program without our renderer
+/// would: one DrawMesh per mesh with its colour and two uniforms (flash, emission) set before
+/// it, one DrawBillboard per particle, one DrawTextEx per label at its projected point. Poses,
+/// colours, particles and texts are read once from the engine scene, so both draw the same things.
+/// </summary>
+public sealed unsafe class BareScene : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 1.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float flash;
+        uniform float emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float diffuse = max(dot(normalize(fragNormal), lightDir), 0.0);
+            vec3 rgb = base.rgb * (ambient + lightColor * diffuse) + base.rgb * emission;
+            finalColor = vec4(mix(rgb, vec3(1.0), flash), base.a);
+        }
+        """;
+
+    private readonly Shader _shader;
+    private readonly int _flashLoc, _emissionLoc;
+    private Material _material;
+    private Mesh _box, _sphere;
+    private readonly (Mesh Mesh, Matrix4x4 Transform, RlColor Color, float Flash, float Emission)[] _meshes;
+    private readonly (Vector3 Position, float Size, RlColor Color)[] _particles;
+    private readonly (string Text, Vector3 Position, float Height)[] _labels;
+    private readonly Texture2D _dot;
+    private readonly UiFont _font;
+    private readonly Camera3D _camera;
+    private readonly float _fieldOfView;
+
+    public BareScene(EngineScene scene)
+    {
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _flashLoc = Raylib.GetShaderLocation(_shader, "flash");
+        _emissionLoc = Raylib.GetShaderLocation(_shader, "emission");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        var world = scene.World;
+        EngineCamera camera = scene.Camera;
+        _fieldOfView = camera.FieldOfView;
+        _camera = GlSpace.Camera(new CameraView(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip));
+
+        var light = world.Rendering.MainLight!;
+        Vector3 toLight = Vector3.Normalize(-GlSpace.Point(light.Direction));
+        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightDir"), toLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightColor"), new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "ambient"), new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B), ShaderUniformDataType.Vec3);
+
+        _box = Upload(scene.Box);
+        _sphere = Upload(scene.Sphere);
+        var meshes = new List<(Mesh, Matrix4x4, RlColor, float, float)>();
+        foreach (var r in world.Rendering.Renderers)
+        {
+            if (r is not MeshRenderer mr || mr.Mesh is null) continue;
+            var m = mr.DrawMaterials[0];
+            meshes.Add((mr.Mesh == scene.Box ? _box : _sphere, GlSpace.ModelForRaylib(mr.Transform.LocalToWorld), ToRl(m.Color), m.Flash, m.Emission));
+        }
+        _meshes = meshes.ToArray();
+
+        var particles = new List<(Vector3, float, RlColor)>();
+        foreach (var ps in world.Rendering.ParticleSystems)
+            foreach (ref readonly var p in ps.AliveParticles)
+                particles.Add((GlSpace.Point(p.Position), ps.SizeOf(p), ToRl(ps.ColorOf(p))));
+        _particles = particles.ToArray();
+
+        var labels = new List<(string, Vector3, float)>();
+        foreach (var element in world.Rendering.UiElements)
+            if (element is TextLabel { IsOnScreen: false } label)
+                labels.Add((label.Text, GlSpace.Point(label.Transform.Position), label.FontSize));
+        _labels = labels.ToArray();
+
+        Image dot = Raylib.GenImageGradientRadial(32, 32, 0.2f, RlColor.White, new RlColor(255, 255, 255, 0));
+        _dot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        _font = UiFont.Load();
+    }
+
+    public int MeshCount => _meshes.Length;
+    public int ParticleCount => _particles.Length;
+    public int LabelCount => _labels.Length;
+
+    public void Frame() => Frame(null);
+
+    /// <summary>One frame; with a path, its picture is saved there too.</summary>
+    public void Frame(string? capture)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor(170, 200, 225, 255));
+        Raylib.BeginMode3D(_camera);
+        foreach (var (mesh, transform, color, flash, emission) in _meshes)
+        {
+            Raylib.SetShaderValue(_shader, _flashLoc, flash, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _emissionLoc, emission, ShaderUniformDataType.Float);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            Raylib.DrawMesh(mesh, _material, transform);
+        }
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        Rlgl.DisableDepthMask();
+        foreach (var (position, size, color) in _particles) Raylib.DrawBillboard(_camera, _dot, position, size, color);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+        Raylib.EndMode3D();
+
+        // Labels at their projected points, sized for their distance.
+        float pixelsPerUnitAtOne = Raylib.GetScreenHeight() / (2f * MathF.Tan(_fieldOfView * 0.5f * MathF.PI / 180f));
+        Vector3 forward = Vector3.Normalize(_camera.Target - _camera.Position);
+        foreach (var (text, position, height) in _labels)
+        {
+            float depth = Vector3.Dot(position - _camera.Position, forward);
+            if (depth <= 0.3f) continue;
+            float size = height * pixelsPerUnitAtOne / depth;
+            Vector2 at = Raylib.GetWorldToScreen(position, _camera);
+            Vector2 extent = Raylib.MeasureTextEx(_font.Font, text, size, 0f);
+            Raylib.DrawTextEx(_font.Font, text, at - extent / 2f, size, 0f, RlColor.White);
+        }
+        Raylib.DrawTextEx(_font.Font, "12.5K", new Vector2(Raylib.GetScreenWidth() / 2f - 60, 30), 48, 0f, RlColor.White);
+        Raylib.DrawTextEx(_font.Font, "Level 1", new Vector2(20, Raylib.GetScreenHeight() - 50), 30, 0f, RlColor.White);
+        if (capture is not null) Screenshots.Save(capture);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// A Raylib mesh with the engine mesh's vertices, kept on the CPU too as Raylib's own meshes
+    /// are (DrawMesh draws indexed only while the indices are there). The model matrix mirrors z,
+    /// so the triangles are wound the other way round here.
+    /// </summary>
+    private static Mesh Upload(Engine.Mesh source)
+    {
+        var mesh = new Mesh(source.VertexCount, source.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<Vector3>();
+        var nrm = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        var col = mesh.ColorsAs<RlColor>();
+        for (int i = 0; i < source.VertexCount; i++)
+        {
+            pos[i] = source.Positions[i];
+            nrm[i] = source.Normals[i];
+            uv[i] = source.Uvs[i];
+            col[i] = source.Colors is { } c ? ToRl(c[i]) : RlColor.White;
+        }
+        var idx = mesh.IndicesAs<ushort>();
+        for (int t = 0; t < source.Indices.Length; t += 3)
+        {
+            idx[t] = (ushort)source.Indices[t];
+            idx[t + 1] = (ushort)source.Indices[t + 2];
+            idx[t + 2] = (ushort)source.Indices[t + 1];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static RlColor ToRl(Engine.Color c) => new((byte)(c.R * 255f), (byte)(c.G * 255f), (byte)(c.B * 255f), (byte)(c.A * 255f));
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(_box);
+        Raylib.UnloadMesh(_sphere);
+        Raylib.UnloadTexture(_dot);
+        _font.Dispose();
+        _material.Shader = default;
+        Raylib.UnloadMaterial(_material);
+        Raylib.UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,71 @@
+using Raylib_cs;
+
+namespace Lanefire.Desktop.Graphics;
+
+/// <summary>
+/// Saves what has been drawn so far this frame as a PNG at a given path. Raylib's TakeScreenshot
+/// drops the folder part of its argument; this reads the back buffer and writes the file itself.
+/// Call it after the frame's last draw and before EndDrawing, while the back buffer still holds the frame.
+/// </summary>
+public static unsafe class Screenshots
+{
+    /// <summary>Creates missing folders. A capture that cannot be written logs one line and returns false.</summary>
+    public static bool Save(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            PlatformLog.Line($"Screenshot {path} not saved: {e.Message}");
+            return false;
+        }
+
+        byte[]? png = Capture();
+        if (png is null)
+        {
+            PlatformLog.Line($"Screenshot {path} not saved: the screen could not be encoded.");
+            return false;
+        }
+        try
+        {
+            File.WriteAllBytes(full, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Line($"Screenshot {path} not saved: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The current back buffer as PNG bytes, or null when encoding fails.</summary>
+    public static byte[]? Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            byte* data;
+            fixed (byte* ext = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
+            if (data == null || size <= 0) return null;
+            try
+            {
+                return new ReadOnlySpan<byte>(data, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(data);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using Raylib_cs;
+
+namespace Lanefire.Desktop.Graphics;
+
+/// <summary>
+/// The interface font: a smooth TrueType face from the system, rasterised once at a large size
+/// and filtered bilinearly (with mipmaps) so that it stays clean when drawn smaller. Falls back
+/// to Raylib's built-in pixel font, with one log line, when no such face is installed.
+/// </summary>
+public sealed unsafe class UiFont : IDisposable
+{
+    public const int DefaultBaseSize = 72;
+
+    /// <summary>Faces in order of preference; the bold ones read better over a busy 3D scene.</summary>
+    public static readonly string[] PreferredFiles =
+    [
+        "DejaVuSans-Bold.ttf", "DejaVuSans.ttf",
+        "LiberationSans-Bold.ttf", "LiberationSans-Regular.ttf",
+        "NotoSans-Bold.ttf", "NotoSans-Regular.ttf",
+    ];
+
+    public static IReadOnlyList<string> DefaultFolders()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var folders = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts" };
+        if (home.Length > 0)
+        {
+            folders.Add(Path.Combine(home, ".local", "share", "fonts"));
+            folders.Add(Path.Combine(home, ".fonts"));
+        }
+        string windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        if (windows.Length > 0) folders.Add(windows);
+        folders.Add("/Library/Fonts");
+        return folders;
+    }
+
+    /// <summary>The most preferred face found anywhere under the folders (searched recursively), or null.</summary>
+    public static string? FindFontFile(IEnumerable<string> folders)
+    {
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive };
+        foreach (string folder in folders)
+        {
+            if (!Directory.Exists(folder)) continue;
+            foreach (string file in Directory.EnumerateFiles(folder, "*.ttf", options))
+                found.TryAdd(Path.GetFileName(file), file);
+        }
+        foreach (string name in PreferredFiles)
+            if (found.TryGetValue(name, out string? path)) return path;
+        return null;
+    }
+
+    private readonly GlyphQuad[] _latin = new GlyphQuad[256];
+    private readonly Dictionary<int, GlyphQuad> _other = new();
+    private readonly GlyphQuad _missing;
+
+    private UiFont(Font font, string? filePath)
+    {
+        Font = font;
+        FilePath = filePath;
+        float padding = font.GlyphPadding;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            GlyphInfo g = font.Glyphs[i];
+            Rectangle r = font.Recs[i];
+            var quad = new GlyphQuad(
+                g.OffsetX - padding, g.OffsetY - padding, r.Width + 2 * padding, r.Height + 2 * padding,
+                (r.X - padding) / font.Texture.Width, (r.Y - padding) / font.Texture.Height,
+                (r.X + r.Width + padding) / font.Texture.Width, (r.Y + r.Height + padding) / font.Texture.Height,
+                g.AdvanceX != 0 ? g.AdvanceX : r.Width, Visible: r.Width > 0 && r.Height > 0);
+            if ((uint)g.Value < 256) _latin[g.Value] = quad;
+            else _other[g.Value] = quad;
+        }
+        _missing = _latin['?'];
+    }
+
+    public Font Font { get; }
+    /// <summary>The TrueType file in use, or null for the built-in font.</summary>
+    public string? FilePath { get; }
+    public bool IsFallback => FilePath is null;
+    public int BaseSize => Font.BaseSize;
+    public uint TextureId => Font.Texture.Id;
+
+    /// <summary>Loads the preferred system face; needs an open window.</summary>
+    public static UiFont Load(int baseSize = DefaultBaseSize, IEnumerable<string>? folders = null)
+    {
+        var searched = folders?.ToList() ?? DefaultFolders().ToList();
+        string? path = FindFontFile(searched);
+        if (path is not null)
+        {
+            // ASCII and Latin-1: digits, letters, symbols such as '×' and accented names.
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+            Font font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id && font.GlyphCount > 0)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return new UiFont(font, path);
+            }
+            PlatformLog.Line($"Font {path} could not be loaded; using the built-in font.");
+            return new UiFont(Raylib.GetFontDefault(), null);
+        }
+        PlatformLog.Line($"No TrueType font ({string.Join(", ", PreferredFiles)}) under {string.Join(", ", searched)}; using the built-in font.");
+        return new UiFont(Raylib.GetFontDefault(), null);
+    }
+
+    internal GlyphQuad Glyph(int codepoint)
+    {
+        if ((uint)codepoint < 256)
+        {
+            GlyphQuad q = _latin[codepoint];
+            return q.Advance > 0 ? q : _missing;
+        }
+        return _other.TryGetValue(codepoint, out var g) ? g : _missing;
+    }
+
+    public void Dispose()
+    {
+        if (!IsFallback) Raylib.UnloadFont(Font);
+    }
+}
+
+/// <summary>A glyph at the font's base size: quad offset and size from the pen (y down), atlas uvs, pen advance.</summary>
+internal readonly record struct GlyphQuad(float X, float Y, float Width, float Height, float U0, float V0, float U1, float V1, float Advance, bool Visible);

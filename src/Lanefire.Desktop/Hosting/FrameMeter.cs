@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Lanefire.Desktop.Hosting;
+
+/// <summary>
+/// Per-frame cost of the simulation alone (one World.Step without its draw): time and bytes
+/// allocated on the main thread, plus the collections that ran while it measured.
+/// </summary>
+public sealed class FrameMeter
+{
+    private readonly List<double> _simMs = new();
+    private readonly List<long> _allocated = new();
+    private readonly int[] _gcAtStart = new int[3];
+    private long _frameStart, _allocStart, _drawTicks, _drawAlloc, _drawStart, _drawAllocStart;
+
+    public FrameMeter()
+    {
+        for (int g = 0; g < 3; g++) _gcAtStart[g] = GC.CollectionCount(g);
+    }
+
+    public int Frames => _simMs.Count;
+
+    public void BeginFrame()
+    {
+        _drawTicks = 0;
+        _drawAlloc = 0;
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Brackets the draw inside a step, so that it is left out.</summary>
+    public void BeginDraw()
+    {
+        _drawStart = Stopwatch.GetTimestamp();
+        _drawAllocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void EndDraw()
+    {
+        _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - _drawAllocStart;
+        _drawTicks += Stopwatch.GetTimestamp() - _drawStart;
+    }
+
+    public void EndFrame()
+    {
+        long ticks = Stopwatch.GetTimestamp() - _frameStart - _drawTicks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart - _drawAlloc;
+        _simMs.Add(ticks * 1000.0 / Stopwatch.Frequency);
+        _allocated.Add(Math.Max(0, bytes));
+    }
+
+    public double SimMsMedian => Percentile(_simMs, 0.5);
+    public double SimMsP99 => Percentile(_simMs, 0.99);
+    public long AllocatedBytesMedian => _allocated.Count == 0 ? 0 : (long)Percentile(_allocated.ConvertAll(b => (double)b), 0.5);
+
+    /// <summary>Collections of generations 0, 1 and 2 since the meter was made.</summary>
+    public int[] Collections() => [GC.CollectionCount(0) - _gcAtStart[0], GC.CollectionCount(1) - _gcAtStart[1], GC.CollectionCount(2) - _gcAtStart[2]];
+
+    /// <summary>Nearest-rank percentile; 0 for no samples.</summary>
+    public static double Percentile(IReadOnlyList<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,58 @@
+using System.Text;
+using System.Text.Json;
+using Lanefire.Engine;
+using Lanefire.Game;
+
+namespace Lanefire.Desktop.Hosting;
+
+/// <summary>The one JSON line --stats prints when the program ends.</summary>
+public static class RunReport
+{
+    public static string Outcome(GameState state) => state switch
+    {
+        GameState.Failed => "failed",
+        GameState.Completed => "completed",
+        _ => "running",
+    };
+
+    public static string Json(World world, FrameMeter meter, int? seed)
+    {
+        var manager = GameManager.instance is { } m && m.Exists() && m.World == world ? m : null;
+        var runner = PlayerMovement.instance is { } p && p.Exists() && p.World == world ? p : null;
+        var stats = manager?.Stats ?? new RunStats();
+
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("outcome", Outcome(manager?.gameState ?? GameState.Playing));
+            w.WriteNumber("frames", world.Clock.FrameCount);
+            w.WriteNumber("levelTime", Math.Round(world.Clock.LevelTime, 3));
+            w.WriteNumber("cash", manager?.CashValue ?? 0);
+            var guns = runner?.availableGuns ?? [];
+            w.WriteNumber("guns", guns.Count);
+            w.WriteStartArray("gunLevels");
+            foreach (var gun in guns) w.WriteNumberValue(gun.GunLevel);
+            w.WriteEndArray();
+            w.WriteNumber("cardsCollected", stats.cardsCollected);
+            w.WriteNumber("gunsCrafted", stats.gunsCrafted);
+            w.WriteNumber("accessoriesFitted", stats.accessoriesFitted);
+            w.WriteNumber("gatesPassed", stats.gatesPassed);
+            w.WriteNumber("rocksBroken", stats.rocksBroken);
+            w.WriteNumber("wallLayersBroken", stats.wallLayersBroken);
+            w.WriteNumber("simMsMedian", Math.Round(meter.SimMsMedian, 4));
+            w.WriteNumber("simMsP99", Math.Round(meter.SimMsP99, 4));
+            w.WriteNumber("allocatedBytesPerFrame", meter.AllocatedBytesMedian);
+            int[] gc = meter.Collections();
+            w.WriteStartObject("gcCount");
+            w.WriteNumber("gen0", gc[0]);
+            w.WriteNumber("gen1", gc[1]);
+            w.WriteNumber("gen2", gc[2]);
+            w.WriteEndObject();
+            if (seed is int s) w.WriteNumber("seed", s);
+            else w.WriteNull("seed");
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

@@ -1,0 +1,445 @@
+using System.Numerics;
+using Lanefire.Desktop.Graphics;
+using Lanefire.Engine;
+using Raylib_cs;
+using Color = Lanefire.Engine.Color;
+using EngineBlend = Lanefire.Engine.BlendMode;
+using Material = Lanefire.Engine.Material;
+using RlColor = Raylib_cs.Color;
+
+namespace Lanefire.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world each frame from its render registry: the main camera's view of meshes, sprites,
+/// lines, trails, particles and world labels, lit by the scene's light, then the screen interface
+/// on top, then the captures the game asked for. Opaque meshes go out grouped; blended ones back
+/// to front; lines, trails, world text and billboards through Raylib's batch after them.
+/// Needs an open window; call between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly LitRenderer _lit = new();
+    private readonly UiFont _font;
+    private readonly TextRenderer _text;
+    private readonly GpuResources _gpu = new();
+    private readonly GpuMesh _quad = GpuMesh.Upload(Shapes.Quad());
+    private readonly GpuTexture _dot = SoftDot(32);
+    private readonly InterfacePainter _interface;
+
+    private readonly List<BlendedDraw> _blended = new();
+    private readonly List<Renderer> _strips = new();
+    private readonly List<TextLabel> _worldLabels = new();
+    private readonly List<ParticleSystem> _billboards = new();
+    private readonly List<string> _captures = new();
+
+    private Vector3 _eye;
+    private Vector3 _camRight, _camUp;
+
+    public SceneRenderer()
+    {
+        _font = UiFont.Load();
+        _text = new TextRenderer(_font);
+        _interface = new InterfacePainter(_text, _gpu);
+    }
+
+    /// <summary>Where captures with a relative name are saved.</summary>
+    public string CaptureFolder { get; set; } = Path.Combine(Environment.CurrentDirectory, "screenshots");
+
+    /// <summary>Meshes and textures on the GPU now.</summary>
+    public GpuResources Resources => _gpu;
+
+    public UiFont Font => _font;
+
+    /// <summary>Draws the frame; the caller has begun drawing and ends it afterwards.</summary>
+    public void Render(World world)
+    {
+        var registry = world.Rendering;
+        var camera = registry.MainCamera;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRl(camera.ClearColor));
+            DrawView(world, camera);
+        }
+        _interface.Draw(registry, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        SaveCaptures(registry);
+        _gpu.EndFrame();
+    }
+
+    private void DrawView(World world, Engine.Camera camera)
+    {
+        var registry = world.Rendering;
+        var t = camera.Transform;
+        Vector3 eye = t.Position;
+        Quaternion rotation = t.Rotation;
+        _eye = eye;
+        _camRight = Vector3.Transform(Vector3.UnitX, rotation);
+        _camUp = Vector3.Transform(Vector3.UnitY, rotation);
+        float aspect = Raylib.GetScreenHeight() == 0 ? 1f : Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight();
+        var frustum = new Frustum(eye, rotation, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+
+        _lit.Lighting = LightingFor(registry.MainLight, camera);
+        _lit.Begin(new CameraView(eye, rotation, camera.FieldOfView, camera.NearClip, camera.FarClip));
+
+        foreach (var renderer in registry.Renderers)
+        {
+            if (!renderer.IsActiveAndEnabled) continue;
+            switch (renderer)
+            {
+                case MeshRenderer mesh:
+                    QueueMesh(mesh, frustum);
+                    break;
+                case SpriteRenderer sprite:
+                    QueueSprite(sprite, frustum);
+                    break;
+                case LineRenderer or TrailRenderer:
+                    _strips.Add(renderer);
+                    break;
+            }
+        }
+        foreach (var system in registry.ParticleSystems)
+        {
+            if (!system.IsActiveAndEnabled || system.AliveCount == 0) continue;
+            if (system.Look == ParticleLook.Mesh && system.ParticleMesh is not null) QueueParticleMeshes(system);
+            else _billboards.Add(system);
+        }
+        foreach (var element in registry.UiElements)
+        {
+            if (!element.IsActiveAndEnabled) continue;
+            if (element is TextLabel label)
+            {
+                if (label.Text.Length > 0 && !label.IsOnScreen) _worldLabels.Add(label);
+            }
+            else if (element is UiImage image && image.GameObject.GetComponentInParent<Canvas>() is null)
+            {
+                QueueWorldImage(image, frustum);
+            }
+        }
+
+        // Back to front, so that nearer glass and glows cover what lies behind them.
+        _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        foreach (var d in _blended) _lit.Draw(d.Mesh, d.World, d.Surface);
+        _blended.Clear();
+        _lit.Flush();
+
+        // Strips, labels and billboards are flat: drawn from both sides, blended over the meshes.
+        Rlgl.DisableBackfaceCulling();
+        float now = world.Clock.GameTime;
+        foreach (var strip in _strips)
+        {
+            if (strip is TrailRenderer trail) DrawTrail(trail, now);
+            else DrawLine((LineRenderer)strip);
+        }
+        _strips.Clear();
+        foreach (var label in _worldLabels) DrawWorldLabel(label);
+        _worldLabels.Clear();
+        Rlgl.DrawRenderBatchActive();
+
+        if (_billboards.Count > 0)
+        {
+            // Soft particles must not hide each other through their clear corners.
+            Rlgl.DisableDepthMask();
+            DrawBillboards(additive: false);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            DrawBillboards(additive: true);
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+            _billboards.Clear();
+        }
+        Rlgl.EnableBackfaceCulling();
+        _lit.End();
+    }
+
+    // ----- meshes -----
+
+    private void QueueMesh(MeshRenderer renderer, in Frustum frustum)
+    {
+        var mesh = renderer.Mesh;
+        var materials = renderer.DrawMaterials;
+        if (mesh is null || mesh.VertexCount == 0 || materials.Length == 0 || materials[0] is not { } material) return;
+        Matrix4x4 world = renderer.Transform.LocalToWorld;
+        var bounds = mesh.Bounds.Transformed(world);
+        if (!frustum.Intersects(bounds.Center, bounds.Extents.Length())) return;
+        var surface = SurfaceOf(material, Vector4.One);
+        // A mirroring scale turns the faces over; showing both sides keeps such a mesh whole.
+        if (Determinant3(world) < 0f) surface = surface with { DoubleSided = true };
+        Queue(_gpu.Mesh(mesh), world, surface, bounds.Center);
+    }
+
+    private void QueueSprite(SpriteRenderer renderer, in Frustum frustum)
+    {
+        if (renderer.Sprite is not { } sprite) return;
+        var size = renderer.Size;
+        Matrix4x4 world = Matrix4x4.CreateScale(size.X, size.Y, 1f) * renderer.Transform.LocalToWorld;
+        Vector3 center = world.Translation;
+        if (!frustum.Intersects(center, 0.5f * (MathF.Abs(world.M11) + MathF.Abs(world.M12) + MathF.Abs(world.M13)
+                                                + MathF.Abs(world.M21) + MathF.Abs(world.M22) + MathF.Abs(world.M23)))) return;
+        var material = renderer.DrawMaterials.Length > 0 ? renderer.DrawMaterials[0] : null;
+        Vector4 color = renderer.Color.ToVector4() * (material?.Color.ToVector4() ?? Vector4.One);
+        var surface = new Surface(color, _gpu.TextureId(sprite.Texture), sprite.UvMin, material?.Flash ?? 0f, material?.Emission ?? 0f)
+        {
+            UvScale = sprite.UvMax - sprite.UvMin,
+            Unlit = material is null || material.Unlit,
+            Blend = material?.Blend == EngineBlend.Additive ? SurfaceBlend.Additive : SurfaceBlend.Alpha,
+            DoubleSided = true,
+        };
+        _blended.Add(new BlendedDraw(Vector3.DistanceSquared(center, _eye), _quad, world, surface));
+    }
+
+    /// <summary>An interface image outside any canvas: a quad on the object's local xy plane, filled from the left.</summary>
+    private void QueueWorldImage(UiImage image, in Frustum frustum)
+    {
+        var rect = image.GetComponent<UiRect>();
+        Vector2 size = rect?.Size ?? Vector2.One;
+        Vector2 pivot = rect?.Pivot ?? new Vector2(0.5f, 0.5f);
+        float fill = image.FillMethod == FillMethod.Horizontal ? image.FillAmount : 1f;
+        if (fill <= 0f || size.X <= 0f || size.Y <= 0f) return;
+        float alpha = PanelGroup.EffectiveAlpha(image.GameObject);
+        Vector4 color = image.Color.ToVector4() * new Vector4(1f, 1f, 1f, alpha);
+        if (color.W <= 0.002f) return;
+
+        float left = -pivot.X * size.X, bottom = -pivot.Y * size.Y;
+        var center = new Vector3(left + size.X * fill * 0.5f, bottom + size.Y * 0.5f, 0f);
+        Matrix4x4 world = Matrix4x4.CreateScale(size.X * fill, size.Y, 1f) * Matrix4x4.CreateTranslation(center)
+                          * image.Transform.LocalToWorld;
+        if (!frustum.Intersects(world.Translation, 0.75f * (size.X + size.Y) * image.Transform.LossyScale.Length())) return;
+        var sprite = image.Sprite;
+        Vector2 uvMin = sprite?.UvMin ?? Vector2.Zero, uvSpan = (sprite?.UvMax ?? Vector2.One) - uvMin;
+        var surface = new Surface(color, _gpu.TextureId(sprite?.Texture), uvMin)
+        {
+            UvScale = new Vector2(uvSpan.X * fill, uvSpan.Y),
+            Unlit = true,
+            Blend = SurfaceBlend.Alpha,
+            DoubleSided = true,
+        };
+        _blended.Add(new BlendedDraw(Vector3.DistanceSquared(world.Translation, _eye), _quad, world, surface));
+    }
+
+    private void QueueParticleMeshes(ParticleSystem system)
+    {
+        var gpu = _gpu.Mesh(system.ParticleMesh!);
+        var material = system.Material;
+        foreach (ref readonly var p in system.AliveParticles)
+        {
+            float size = system.SizeOf(p);
+            Matrix4x4 world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            Vector4 tint = system.ColorOf(p).ToVector4();
+            var surface = material is null ? new Surface(tint) : SurfaceOf(material, tint);
+            Queue(gpu, world, surface, p.Position);
+        }
+    }
+
+    private void Queue(GpuMesh mesh, in Matrix4x4 world, in Surface surface, Vector3 center)
+    {
+        if (surface.IsOpaque) _lit.Draw(mesh, world, surface);
+        else if (surface.Color.W > 0.002f || surface.Blend == SurfaceBlend.Additive)
+            _blended.Add(new BlendedDraw(Vector3.DistanceSquared(center, _eye), mesh, world, surface));
+    }
+
+    private Surface SurfaceOf(Material material, Vector4 tint) =>
+        new(material.Color.ToVector4() * tint, _gpu.TextureId(material.MainTexture), material.MainTextureOffset, material.Flash, material.Emission)
+        {
+            UvScale = material.MainTextureScale,
+            Unlit = material.Unlit,
+            Blend = material.Blend switch
+            {
+                EngineBlend.Additive => SurfaceBlend.Additive,
+                EngineBlend.Transparent => SurfaceBlend.Alpha,
+                _ => SurfaceBlend.Opaque,
+            },
+            DoubleSided = material.DoubleSided,
+        };
+
+    private static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+
+    private static Lighting LightingFor(Light? light, Engine.Camera camera)
+    {
+        var clear = camera.ClearColor;
+        var lighting = new Lighting
+        {
+            // Far things fade into the clear colour instead of popping at the far plane.
+            Fog = true,
+            FogColor = new Vector3(clear.R, clear.G, clear.B),
+            FogStart = camera.FarClip * 0.55f,
+            FogEnd = camera.FarClip * 0.98f,
+        };
+        if (light is null) return lighting;
+        var c = light.Color;
+        var a = light.Ambient;
+        return lighting with
+        {
+            Direction = light.Direction.LengthSquared() > 0f ? Vector3.Normalize(light.Direction) : lighting.Direction,
+            LightColor = new Vector3(c.R, c.G, c.B) * light.Intensity,
+            Ambient = new Vector3(a.R, a.G, a.B),
+        };
+    }
+
+    // ----- batch: lines, trails, labels, billboards -----
+
+    private void DrawLine(LineRenderer line)
+    {
+        int n = line.Positions.Count;
+        if (n < 2) return;
+        var material = line.DrawMaterials.Length > 0 ? line.DrawMaterials[0] : null;
+        Color color = Multiply(line.Color, material?.Color ?? Color.White);
+        BeginStrip(material);
+        int segments = line.Loop ? n : n - 1;
+        float half = line.Width * 0.5f;
+        Vector3 previousSide = Side(line.WorldPoint(0), line.WorldPoint(1)) * half;
+        for (int i = 0; i < segments; i++)
+        {
+            Vector3 a = line.WorldPoint(i), b = line.WorldPoint((i + 1) % n);
+            Vector3 next = i + 2 <= n - 1 || line.Loop ? line.WorldPoint((i + 2) % n) : b + (b - a);
+            Vector3 side = (Side(a, b) + Side(b, next)) * (0.5f * half);
+            EmitQuad(a, b, previousSide, side, color, color, i / (float)segments, (i + 1) / (float)segments);
+            previousSide = side;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawTrail(TrailRenderer trail, float now)
+    {
+        trail.Sample(now);
+        int n = trail.PointCount;
+        if (n < 2) return;
+        var material = trail.DrawMaterials.Length > 0 ? trail.DrawMaterials[0] : null;
+        Color tint = material?.Color ?? Color.White;
+        BeginStrip(material);
+        // Point 0 is the oldest (the tail, t = 1); the newest is the head (t = 0).
+        Vector3 prevSide = default;
+        Color prevColor = default;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = trail.GetPoint(i);
+            Vector3 towards = i < n - 1 ? trail.GetPoint(i + 1) : p + (p - trail.GetPoint(i - 1));
+            Vector3 from = i > 0 ? trail.GetPoint(i - 1) : p - (towards - p);
+            float t = 1f - i / (float)(n - 1);
+            float width = trail.Width * (trail.WidthCurve?.Evaluate(t) ?? 1f);
+            Vector3 side = Side(from, towards) * (width * 0.5f);
+            Color color = Multiply(Color.Lerp(trail.StartColor, trail.EndColor, t), tint);
+            if (i > 0) EmitQuad(trail.GetPoint(i - 1), p, prevSide, side, prevColor, color, 1f - (i - 1) / (float)(n - 1), t);
+            prevSide = side;
+            prevColor = color;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void BeginStrip(Material? material)
+    {
+        uint texture = _gpu.TextureId(material?.MainTexture);
+        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    /// <summary>Unit vector across a segment, in the plane facing the camera.</summary>
+    private Vector3 Side(Vector3 a, Vector3 b)
+    {
+        Vector3 along = b - a;
+        Vector3 side = Vector3.Cross(along, _eye - (a + b) * 0.5f);
+        float len = side.Length();
+        return len > 1e-6f ? side / len : _camRight;
+    }
+
+    private static void EmitQuad(Vector3 a, Vector3 b, Vector3 sideA, Vector3 sideB, Color colorA, Color colorB, float ua, float ub)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Vertex(a - sideA, colorA, ua, 0f);
+        Vertex(a + sideA, colorA, ua, 1f);
+        Vertex(b + sideB, colorB, ub, 1f);
+        Vertex(b - sideB, colorB, ub, 0f);
+    }
+
+    private static void Vertex(Vector3 engine, Color color, float u, float v)
+    {
+        RlglFast.Color4ub(GpuResources.ToByte(color.R), GpuResources.ToByte(color.G), GpuResources.ToByte(color.B), GpuResources.ToByte(color.A));
+        RlglFast.TexCoord2f(u, v);
+        RlglFast.Vertex3f(engine.X, engine.Y, -engine.Z);
+    }
+
+    private void DrawWorldLabel(TextLabel label)
+    {
+        float alpha = PanelGroup.EffectiveAlpha(label.GameObject);
+        if (alpha <= 0.002f || label.Color.A <= 0.002f) return;
+        _text.DrawWorld(label.Text, label.Transform.LocalToWorld, label.FontSize, InterfacePainter.StyleOf(label, alpha),
+            new Vector2(InterfacePainter.AlignX(label.Align), 0.5f));
+    }
+
+    private void DrawBillboards(bool additive)
+    {
+        foreach (var system in _billboards)
+        {
+            var material = system.Material;
+            bool isAdditive = material is null ? system.Additive : material.Blend == EngineBlend.Additive || (system.Additive && material.Blend != EngineBlend.Transparent);
+            if (isAdditive != additive) continue;
+            uint texture = _gpu.TextureId(material?.MainTexture);
+            Rlgl.SetTexture(texture != 0 ? texture : _dot.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Color tint = material?.Color ?? Color.White;
+            foreach (ref readonly var p in system.AliveParticles)
+            {
+                float half = system.SizeOf(p) * 0.5f;
+                Color c = Multiply(system.ColorOf(p), tint);
+                Vector3 r = _camRight * half, u = _camUp * half;
+                Rlgl.CheckRenderBatchLimit(4);
+                Vertex(p.Position - r + u, c, 0f, 1f);
+                Vertex(p.Position - r - u, c, 0f, 0f);
+                Vertex(p.Position + r - u, c, 1f, 0f);
+                Vertex(p.Position + r + u, c, 1f, 1f);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    // ----- captures -----
+
+    private void SaveCaptures(RenderRegistry registry)
+    {
+        if (registry.PendingCaptureCount == 0) return;
+        _captures.AddRange(registry.TakeCaptureRequests());
+        foreach (string name in _captures) Screenshots.Save(CapturePath(CaptureFolder, name));
+        _captures.Clear();
+    }
+
+    /// <summary>A plain file name lands in the capture folder; a rooted path is kept.</summary>
+    internal static string CapturePath(string folder, string name) => Path.IsPathRooted(name) ? name : Path.Combine(folder, name);
+
+    // ----- helpers -----
+
+    internal static RlColor ToRl(Color c) => new(GpuResources.ToByte(c.R), GpuResources.ToByte(c.G), GpuResources.ToByte(c.B), GpuResources.ToByte(c.A));
+
+    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static GpuTexture SoftDot(int size)
+    {
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                int i = (y * size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = GpuResources.ToByte(MathF.Pow(a, 1.4f));
+            }
+        return GpuTexture.FromRgba(size, size, rgba, repeat: false);
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        _quad.Dispose();
+        _dot.Dispose();
+        _font.Dispose();
+        _lit.Dispose();
+    }
+
+    private readonly record struct BlendedDraw(float Distance, GpuMesh Mesh, Matrix4x4 World, Surface Surface);
+}

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+
+namespace Lanefire.Desktop.Tests;
+
+/// <summary>Runs when xvfb-run is installed (Debian packages xvfb and xauth); skipped with that hint otherwise.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public static readonly bool Available = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Any(dir => File.Exists(Path.Combine(dir, "xvfb-run")));
+
+    public XvfbFactAttribute()
+    {
+        if (!Available) Skip = "xvfb-run is not installed: apt-get install -y xvfb xauth";
+    }
+}
+
+/// <summary>The desktop program as a separate process, the way a player starts it.</summary>
+internal static class DesktopProgram
+{
+    public sealed record Result(int ExitCode, string Out, string Err);
+
+    public static Result Run(bool virtualScreen, IEnumerable<string> args, string workingDirectory, bool withoutDisplay = false)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Desktop.dll");
+        var start = new ProcessStartInfo(virtualScreen ? "xvfb-run" : "dotnet")
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (virtualScreen)
+            foreach (string a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet"]) start.ArgumentList.Add(a);
+        start.ArgumentList.Add(dll);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{dll} did not exit within two minutes.");
+        }
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+public sealed class NoDisplayTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-nodisplay-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void WithoutADisplayTheProgramSaysHowToRunItAndExits2()
+    {
+        var result = DesktopProgram.Run(virtualScreen: false, ["--screenshot", "out.png"], _dir, withoutDisplay: true);
+
+        Assert.Equal(2, result.ExitCode);
+        string line = Assert.Single(result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("xvfb-run", line);
+        Assert.False(File.Exists(Path.Combine(_dir, "out.png")));
+    }
+}
+
+/// <summary>
+/// The program in a real window on a virtual screen. The check scene's markers: a red box at
+/// engine x = +3 and a blue one at x = −3 in front of a camera looking along +z, a green sphere
+/// straight ahead, the light falling from above on the right, and a gold fill bar in a panel at
+/// the bottom left of the screen.
+/// </summary>
+public sealed class WindowScreenshotTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static bool IsRed((byte R, byte G, byte B, byte A) p) => p.R > 60 && p.R > 2 * p.G && p.R > 2 * p.B;
+    private static bool IsBlue((byte R, byte G, byte B, byte A) p) => p.B > 60 && p.B > 2 * p.R && p.B > 2 * p.G;
+    private static bool IsGreen((byte R, byte G, byte B, byte A) p) => p.G > 60 && p.G > 1.5 * p.R && p.G > 1.5 * p.B;
+
+    private static List<(int X, int Y, int Value)> Pixels(Picture picture, Func<(byte R, byte G, byte B, byte A), bool> select, Func<(byte R, byte G, byte B, byte A), int> value)
+    {
+        var found = new List<(int, int, int)>();
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+                if (select(picture[x, y])) found.Add((x, y, value(picture[x, y])));
+        return found;
+    }
+
+    [XvfbFact]
+    public void ScreenshotShowsTheSceneTheRightWayRound()
+    {
+        string path = Path.Combine(_dir, "nested", "folder", "out.png");
+        var result = DesktopProgram.Run(virtualScreen: true, ["--scene", "check", "--screenshot", path, "--screenshot-frame", "5"], _dir);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
+        var picture = Png.Decode(File.ReadAllBytes(path));
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+
+        var colours = new HashSet<int>();
+        for (int i = 0; i < picture.Rgba.Length; i += 4)
+            colours.Add(picture.Rgba[i] << 16 | picture.Rgba[i + 1] << 8 | picture.Rgba[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the picture is blank or flat");
+
+        int half = picture.Width / 2;
+        var red = Pixels(picture, IsRed, p => p.R);
+        var blue = Pixels(picture, IsBlue, p => p.B);
+        Assert.True(red.Count > 1000, $"red marker: {red.Count} pixels");
+        Assert.True(blue.Count > 1000, $"blue marker: {blue.Count} pixels");
+        Assert.True(red.Count(p => p.X >= half) > 0.9 * red.Count, "the +x marker is not on the right");
+        Assert.True(blue.Count(p => p.X < half) > 0.9 * blue.Count, "the -x marker is not on the left");
+
+        // Seen from outside, the top of the red box (lit from above) is its brightest part; seen
+        // inside out, the far faces would show instead, lit only by the ambient light from above.
+        int top = red.Min(p => p.Y), bottom = red.Max(p => p.Y);
+        int quarter = top + (bottom - top) / 4;
+        double upper = red.Where(p => p.Y <= quarter).Average(p => p.Value);
+        double lower = red.Where(p => p.Y > quarter).Average(p => p.Value);
+        Assert.True(upper > lower + 20, $"red box: upper quarter {upper:F0}, rest {lower:F0}");
+
+        // The sphere's right half faces the light.
+        var green = Pixels(picture, IsGreen, p => p.R + p.G + p.B);
+        Assert.True(green.Count > 1000, $"green sphere: {green.Count} pixels");
+        double centre = green.Average(p => p.X);
+        double right = green.Where(p => p.X > centre).Average(p => p.Value);
+        double left = green.Where(p => p.X <= centre).Average(p => p.Value);
+        Assert.True(right > left + 20, $"sphere: right half {right:F0}, left half {left:F0}");
+
+        // The interface: the fill bar sits in the bottom-left quarter and covers about 60 % of its 190 px.
+        var gold = Pixels(picture, p => p.R > 200 && p.G > 150 && p.G < 225 && p.B < 90, p => p.R)
+            .Where(p => p.X < half && p.Y > picture.Height * 3 / 4).ToList();
+        Assert.True(gold.Count > 500, $"fill bar: {gold.Count} pixels");
+        int barWidth = gold.Max(p => p.X) - gold.Min(p => p.X) + 1;
+        Assert.InRange(barWidth, 95, 135);
+    }
+
+    [XvfbFact]
+    public void TheLevelPlaysInAWindowOfTheAskedSize()
+    {
+        string path = Path.Combine(_dir, "level.png");
+        var result = DesktopProgram.Run(virtualScreen: true, ["--size", "360x640", "--seed", "3", "--screenshot", path, "--screenshot-frame", "12"], _dir);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
+        var picture = Png.Decode(File.ReadAllBytes(path));
+        Assert.Equal((360, 640), (picture.Width, picture.Height));
+
+        var colours = new HashSet<int>();
+        for (int i = 0; i < picture.Rgba.Length; i += 4)
+            colours.Add(picture.Rgba[i] << 16 | picture.Rgba[i + 1] << 8 | picture.Rgba[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the picture is blank or flat");
+        // The track runs down the middle, brighter than the scenery on either side.
+        static double Brightness(Picture p, int x0, int x1, int y0, int y1)
+        {
+            double sum = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var c = p[x, y];
+                    sum += c.R + c.G + c.B;
+                }
+            return sum / ((x1 - x0) * (y1 - y0));
+        }
+        int w = picture.Width, h = picture.Height;
+        double middle = Brightness(picture, w * 2 / 5, w * 3 / 5, h * 3 / 4, h * 9 / 10);
+        Assert.True(middle > 600, $"track brightness {middle:F0}");
+    }
+
+    [XvfbFact]
+    public void ScreenshotThatCannotBeWrittenIsReportedInOneLine()
+    {
+        string blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+        var result = DesktopProgram.Run(virtualScreen: true, ["--screenshot", Path.Combine(blocker, "out.png"), "--screenshot-frame", "2"], _dir);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Single(result.Err.Split('\n'), l => l.Contains("not saved"));
+    }
+}
