@@ -164,10 +164,16 @@ public sealed class SceneRenderer : IDisposable
         Matrix4x4 world = renderer.Transform.LocalToWorld;
         var bounds = mesh.Bounds.Transformed(world);
         if (!frustum.Intersects(bounds.Center, bounds.Extents.Length())) return;
-        var surface = SurfaceOf(material, Vector4.One);
-        // A mirroring scale turns the faces over; showing both sides keeps such a mesh whole.
-        if (Determinant3(world) < 0f) surface = surface with { DoubleSided = true };
-        Queue(_gpu.Mesh(mesh), world, surface, bounds.Center);
+        bool mirrored = Determinant3(world) < 0f;
+        var gpuMesh = _gpu.Mesh(mesh);
+        // Each further material draws the whole mesh again over the first (a scrolling overlay, say).
+        for (int i = 0; i < materials.Length; i++)
+        {
+            var surface = SurfaceOf(materials[i], Vector4.One);
+            // A mirroring scale turns the faces over; showing both sides keeps such a mesh whole.
+            if (mirrored) surface = surface with { DoubleSided = true };
+            Queue(gpuMesh, world, surface, bounds.Center);
+        }
     }
 
     private void QueueSprite(SpriteRenderer renderer, in Frustum frustum)

@@ -274,7 +274,7 @@ public static class TrackContent
         }
         Content.Show(go, b.Build("Floor piece"), level.VertexLit, castShadow: false);
         for (int side = -1; side <= 1; side += 2)
-            ScrollStrip(level, side < 0 ? "EdgeLeft" : "EdgeRight", go.Transform, new Vector3(side * (half + 0.25f), 0.052f, 0f),
+            ScrollStrip(level, side < 0 ? "EdgeLeft" : "EdgeRight", go.Transform, new Vector3(side * (half + 0.25f), 0.06f, 0f),
                 0.5f, PieceLength, Palette.TrackEdge, chevrons, 0.9f);
         go.AddComponent<AutoDestruct>();
         return go;
@@ -292,7 +292,7 @@ public static class TrackContent
         b.Tinted(Palette.PostWhite).Box(new Vector3(0.12f, 0.14f, length), new Vector3(-width * 0.5f, LaneTopY + 0.05f, 0f));
         b.Tinted(Palette.PostWhite).Box(new Vector3(0.12f, 0.14f, length), new Vector3(width * 0.5f, LaneTopY + 0.05f, 0f));
         Content.Show(go, b.Build("Lane piece"), level.VertexLit, castShadow: false);
-        ScrollStrip(level, "LaneTop", go.Transform, new Vector3(0f, LaneTopY + 0.004f, 0f), width - 0.14f, length,
+        ScrollStrip(level, "LaneTop", go.Transform, new Vector3(0f, LaneTopY + 0.01f, 0f), width - 0.14f, length,
             Palette.LaneTop, chevrons, 1.2f);
         go.AddComponent<AutoDestruct>();
         return go;
