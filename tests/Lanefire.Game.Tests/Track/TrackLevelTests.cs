@@ -88,6 +88,39 @@ public class TrackLevelTests
     }
 
     [Fact]
+    public void A_played_run_goes_on_past_the_crafting_zone_to_the_end_area_over_the_laid_floor()
+    {
+        var (level, host, errors) = Load();
+        var player = new AutoPlayer(level.World);
+        host.Script = (input, frame) => player.Feed(input, frame);
+        var runner = level.Runner.Transform;
+        bool crafted = false;
+        for (int frame = 0; frame < 150 * 30 && GameManager.instance.gameState == GameState.Playing; frame++)
+        {
+            host.Step();
+            crafted |= PlayerMovement.instance.IsCrafting;
+            float rz = runner.Position.Z;
+            foreach (var spawner in level.Spawners)
+            foreach (var go in Made(spawner).Where(g => g.ActiveSelf))
+                Assert.True(rz - go.Transform.Position.Z <= go.GetComponent<AutoDestruct>()!.destructionDis, $"{go.Name} left behind");
+            if (rz > level.EndArea!.Transform.Position.Z - 5f) break;
+        }
+
+        Assert.Empty(errors);
+        Assert.True(crafted);
+        Assert.True(runner.Position.Z > TrackContent.AfterZoneEndZ, $"runner at {runner.Position.Z}");
+        // the floor is laid to its end, and the end area stands over it
+        Assert.Equal(TrackContent.LastFloorZ, level.PlatformSpawner.nextPos.Z);
+        Assert.Equal(EndAreaContent.StartZ, level.EndArea!.Transform.Position.Z, 3);
+        Assert.True(TrackContent.LastFloorZ + TrackContent.PieceLength * 0.5f > EndAreaContent.StartZ + 40f);
+        // every obstacle stream ran to its end bound
+        foreach (var s in new[] { level.GateSpawner, level.ObstacleSpawnerBefore!, level.ObstacleSpawnerAfter! })
+            Assert.True(s.LastPos.Z + s.spacing >= s.maxSpawnDis, $"{s.GameObject.Name} stopped at {s.LastPos.Z}");
+        Assert.True(level.ObstacleSpawnerBefore!.LastPos.Z < TrackContent.CraftStartZ - 10f);
+        Assert.True(level.ObstacleSpawnerAfter!.LastPos.Z < EndAreaContent.StartZ - 10f);
+    }
+
+    [Fact]
     public void The_track_is_ready_before_the_first_frame_with_gates_tinted_and_readable()
     {
         var (level, host, errors) = Load();
