@@ -12,8 +12,8 @@ namespace Lanefire.Game;
 public static class TrackContent
 {
     /// <summary>The crafting zone's stretch, kept free of encounters and decor.</summary>
-    public const float CraftStartZ = 300f;
-    public const float CraftEndZ = 345f;
+    public const float CraftStartZ = CraftingContent.SkipStartZ;
+    public const float CraftEndZ = CraftingContent.SkipEndZ;
 
     /// <summary>Length of one floor piece.</summary>
     public const float PieceLength = 20f;
@@ -24,9 +24,8 @@ public static class TrackContent
     /// <summary>How far ahead of the runner the floor is laid; far enough that its end stays out of view.</summary>
     public const float FloorLookAhead = 240f;
 
-    /// <summary>Where released cards glide: the side lane's centre line.</summary>
+    /// <summary>Where released cards glide: the side lane's centre line, its raised top under the cards.</summary>
     public const float LaneX = -6f;
-    public const float LaneY = 0.83f;
     public const float LaneTopY = 0.3f;
 
     /// <summary>Encounters start here and stop before the end area.</summary>
@@ -52,7 +51,7 @@ public static class TrackContent
 
     /// <summary>Obstacle sets before the crafting zone end before it; after it they stop short of the end area.</summary>
     public const float BeforeZoneEndZ = CraftStartZ;
-    public const float AfterZoneStartZ = 355f + ObstacleLag;
+    public const float AfterZoneStartZ = CraftEndZ + 10f + ObstacleLag;
     public const float AfterZoneEndZ = 690f;
 
     /// <summary>Half width of the floor's surface (a little wider than where the runner may go).</summary>

@@ -114,10 +114,10 @@ public class TrackLevelTests
         Assert.Equal(EndAreaContent.StartZ, level.EndArea!.Transform.Position.Z, 3);
         Assert.True(TrackContent.LastFloorZ + TrackContent.PieceLength * 0.5f > EndAreaContent.StartZ + 40f);
         // every obstacle stream ran to its end bound
-        foreach (var s in new[] { level.GateSpawner, level.ObstacleSpawnerBefore!, level.ObstacleSpawnerAfter! })
+        foreach (var s in new[] { level.GateSpawner, level.ObstacleSpawnerBefore, level.ObstacleSpawnerAfter })
             Assert.True(s.LastPos.Z + s.spacing >= s.maxSpawnDis, $"{s.GameObject.Name} stopped at {s.LastPos.Z}");
-        Assert.True(level.ObstacleSpawnerBefore!.LastPos.Z < TrackContent.CraftStartZ - 10f);
-        Assert.True(level.ObstacleSpawnerAfter!.LastPos.Z < EndAreaContent.StartZ - 10f);
+        Assert.True(level.ObstacleSpawnerBefore.LastPos.Z < TrackContent.CraftStartZ - 10f);
+        Assert.True(level.ObstacleSpawnerAfter.LastPos.Z < EndAreaContent.StartZ - 10f);
     }
 
     [Fact]
@@ -151,6 +151,12 @@ public class TrackLevelTests
             Assert.Equal(Layers.Obstacle, g.GameObject.Layer);
             Assert.InRange(MathF.Abs(g.Transform.Position.X), 0f, RunnerContent.BoundaryX);
         });
+        // the side lane under the cards' glide line, raised above the grass
+        var lane = level.Spawners.Single(sp => sp.GameObject.Name == "LaneSpawner");
+        Assert.All(Made(lane), p => Assert.Equal(TrackContent.LaneX, p.Transform.Position.X));
+        Assert.Equal(TrackContent.LaneX, CardController.SideLane.X);
+        Assert.InRange(TrackContent.LaneTopY, 0f, CardController.SideLane.Y);
+
         // the scrolling strips run
         var strips = Made(level.PlatformSpawner).SelectMany(p => p.Transform.Children)
             .Select(c => c.GameObject.GetComponent<SidePlatform>()).OfType<SidePlatform>().ToList();
