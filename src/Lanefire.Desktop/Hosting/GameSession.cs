@@ -28,11 +28,13 @@ public sealed class GameSession
             if (_autoplayer is null) notice(Autoplay.MissingNotice);
         }
         World.LoadSceneNow(0);
+        // Measured from the first frame on: building the level is not part of the run.
+        Meter = new FrameMeter();
     }
 
     public Options Options { get; }
     public World World { get; }
-    public FrameMeter Meter { get; } = new();
+    public FrameMeter Meter { get; }
 
     /// <summary>True once the run has ended in failure or success.</summary>
     public bool RunEnded => GameManager.instance is { } m && m.Exists() && m.World == World
