@@ -162,3 +162,43 @@ public class CapturePathTests
         Assert.Equal(rooted, SceneRenderer.CapturePath(folder, rooted));
     }
 }
+
+public class PointerTests
+{
+    private sealed class Clicks
+    {
+        public int Count;
+    }
+
+    /// <summary>A button in the top-left corner of the screen, hit or missed by a mouse click given in Raylib's coordinates.</summary>
+    [Theory]
+    [InlineData(10f, 10f, 1)] // top left, where the button is
+    [InlineData(10f, 950f, 0)] // bottom left: a y that was not flipped would land here
+    [InlineData(530f, 10f, 0)]
+    public void AMouseClickReachesTheButtonUnderIt(float mouseX, float mouseY, int expected)
+    {
+        var world = new World(1);
+        var clicks = new Clicks();
+        world.RegisterScene(0, w =>
+        {
+            var canvas = w.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var go = w.CreateObject("Button", canvas.Transform);
+            var rect = go.AddComponent<UiRect>();
+            rect.Anchor = rect.Pivot = new Vector2(0f, 1f);
+            rect.Size = new Vector2(120, 60);
+            go.AddComponent<UiButton>().OnClick = () => clicks.Count++;
+        });
+        var host = new HeadlessHost(world);
+        host.Load(0);
+        Vector2 pointer = WindowHost.ToEnginePointer(new Vector2(mouseX, mouseY), world.Screen.Height);
+
+        host.Step();
+        world.Input.FeedPointer(pointer, true);
+        host.Step();
+        world.Input.FeedPointer(pointer, false);
+        host.Step();
+
+        Assert.Equal(expected, clicks.Count);
+    }
+}

@@ -49,9 +49,14 @@ public sealed class GpuResources : IDisposable
     /// Engine rows run from the bottom up; uploaded in that order, GL's t = 0 is the bottom row,
     /// which is what the engine's texture coordinates mean.
     /// </summary>
-    private static GpuTexture Upload(EngineTexture texture) =>
-        GpuTexture.FromRgba(texture.Width, texture.Height, ToRgba(texture.PixelSpan),
-            repeat: texture.Wrap == WrapMode.Repeat, smooth: texture.Filter == FilterMode.Bilinear);
+    private static GpuTexture Upload(EngineTexture texture)
+    {
+        bool smooth = texture.Filter == FilterMode.Bilinear;
+        var gpu = GpuTexture.FromRgba(texture.Width, texture.Height, ToRgba(texture.PixelSpan),
+            repeat: texture.Wrap == WrapMode.Repeat, smooth: smooth);
+        if (smooth && texture.MipChain) gpu.GenerateMipmaps();
+        return gpu;
+    }
 
     internal static byte[] ToRgba(ReadOnlySpan<Color> pixels)
     {
