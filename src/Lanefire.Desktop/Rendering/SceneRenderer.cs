@@ -95,6 +95,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 case MeshRenderer mesh:
                     QueueMesh(mesh, frustum);
+                    if (mesh.CastShadow) CollectCaster(mesh, frustum);
                     break;
                 case SpriteRenderer sprite:
                     QueueSprite(sprite, frustum);
@@ -170,11 +171,24 @@ public sealed class SceneRenderer : IDisposable
         Matrix4x4 world = renderer.Transform.LocalToWorld;
         var bounds = mesh.Bounds.Transformed(world);
         if (!frustum.Intersects(bounds.Center, bounds.Extents.Length())) return;
-        var surface = SurfaceOf(material, Vector4.One);
-        // A mirroring scale turns the faces over; showing both sides keeps such a mesh whole.
-        if (Determinant3(world) < 0f) surface = surface with { DoubleSided = true };
-        Queue(_gpu.Mesh(mesh), world, surface, bounds.Center);
-        if (renderer.CastShadow) _casters.Add((renderer.Transform.Root, bounds));
+        bool mirrored = Determinant3(world) < 0f;
+        var gpuMesh = _gpu.Mesh(mesh);
+        // Each further material draws the whole mesh again over the first (a scrolling overlay, say).
+        for (int i = 0; i < materials.Length; i++)
+        {
+            var surface = SurfaceOf(materials[i], Vector4.One);
+            // A mirroring scale turns the faces over; showing both sides keeps such a mesh whole.
+            if (mirrored) surface = surface with { DoubleSided = true };
+            Queue(gpuMesh, world, surface, bounds.Center);
+        }
+    }
+
+    private void CollectCaster(MeshRenderer renderer, in Frustum frustum)
+    {
+        var mesh = renderer.Mesh;
+        if (mesh is null || mesh.VertexCount == 0 || renderer.DrawMaterials.Length == 0) return;
+        var bounds = mesh.Bounds.Transformed(renderer.Transform.LocalToWorld);
+        if (frustum.Intersects(bounds.Center, bounds.Extents.Length())) _casters.Add((renderer.Transform.Root, bounds));
     }
 
     /// <summary>
