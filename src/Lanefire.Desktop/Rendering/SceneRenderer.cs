@@ -36,6 +36,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<(Transform Root, Bounds Bounds)> _casters = new();
     private readonly Dictionary<Transform, ShadowGroup> _shadowGroups = new(ReferenceEqualityComparer.Instance);
 
+    private readonly Comparison<TextLabel> _farFirst;
     private Vector3 _eye;
     private Vector3 _camRight, _camUp;
 
@@ -44,6 +45,7 @@ public sealed class SceneRenderer : IDisposable
         _font = UiFont.Load();
         _text = new TextRenderer(_font);
         _interface = new InterfacePainter(_text, _gpu);
+        _farFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _eye));
     }
 
     /// <summary>Where captures with a relative name are saved.</summary>
@@ -141,9 +143,18 @@ public sealed class SceneRenderer : IDisposable
             else DrawLine((LineRenderer)strip);
         }
         _strips.Clear();
-        foreach (var label in _worldLabels) DrawWorldLabel(label);
-        _worldLabels.Clear();
         Rlgl.DrawRenderBatchActive();
+        if (_worldLabels.Count > 0)
+        {
+            // Labels test depth but leave it alone: a label's outline then never fights the
+            // surface it is written on, and far labels drawn first stay under near ones.
+            _worldLabels.Sort(_farFirst);
+            Rlgl.DisableDepthMask();
+            foreach (var label in _worldLabels) DrawWorldLabel(label);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            _worldLabels.Clear();
+        }
 
         if (_billboards.Count > 0)
         {
