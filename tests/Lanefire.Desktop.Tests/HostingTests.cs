@@ -64,6 +64,25 @@ public class ResourceCacheTests
     }
 
     [Fact]
+    public void ACopyThatCanBeRefreshedInPlaceIsKept()
+    {
+        var refreshed = new List<Copy>();
+        using var cache = new ResourceCache<Source, Copy>(s => { _made++; return new Copy(s, s.Version); }, s => s.Version, _released.Add,
+            refresh: (s, c) => { refreshed.Add(c); return s.Version < 2; });
+        var a = new Source(0);
+        var copy = cache.Get(a);
+        a.Version = 1;
+        Assert.Same(copy, cache.Get(a));
+        Assert.Same(copy, cache.Get(a)); // refreshed once per change, not per use
+        a.Version = 2; // this change cannot be made in place
+        var rebuilt = cache.Get(a);
+        Assert.NotSame(copy, rebuilt);
+        Assert.Equal([copy, copy], refreshed);
+        Assert.Equal([copy], _released);
+        Assert.Equal(2, _made);
+    }
+
+    [Fact]
     public void CopiesLeftUnusedAreReleasedAndTheRestKept()
     {
         using var cache = Make(idleFrames: 20);
