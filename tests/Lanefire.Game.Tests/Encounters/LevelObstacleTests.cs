@@ -7,7 +7,7 @@ namespace Lanefire.Game.Tests.Encounters;
 [Collection(SceneCollection.Name)]
 public class LevelObstacleTests
 {
-    public enum Kind { Wall, Saw, Spikes, Enemy }
+    public enum Kind { Wall, Crate, Saw, Spikes, Enemy }
 
     private static (World World, HeadlessHost Host, GameObject Obstacle, List<string> Errors) Load(Kind kind, float z)
     {
@@ -21,11 +21,13 @@ public class LevelObstacleTests
             var template = kind switch
             {
                 Kind.Wall => ObstacleContent.BrickWall(level),
+                Kind.Crate => ObstacleContent.Crate(level),
                 Kind.Saw => ObstacleContent.ChainSaw(level),
                 Kind.Spikes => ObstacleContent.Spikes(level),
                 _ => ObstacleContent.StickEnemy(level),
             };
-            obstacle = w.Instantiate(template, new Vector3(0f, 0f, z), Quaternion.Identity);
+            obstacle = w.Instantiate(template, new Vector3(0f, template.Transform.Position.Y, z), Quaternion.Identity);
+            if (obstacle.GetComponent<CrateBox>() is { } crate) crate.posSet = true;
             if (obstacle.GetComponent<ChainSaw>() is { } saw) saw.posSet = true;
             if (obstacle.GetComponent<Spikes>() is { } spikes) spikes.posSet = true;
             if (obstacle.GetComponent<StickEnemy>() is { } enemy) enemy.posSet = true;
@@ -76,5 +78,22 @@ public class LevelObstacleTests
                 Assert.False(enemy.IsDead);
                 break;
         }
+    }
+
+    [Fact]
+    public void A_crate_shot_open_leaves_an_upright_card_that_the_runner_sends_to_the_side_lane()
+    {
+        var (world, host, obstacle, errors) = Load(Kind.Crate, 26f);
+        Assert.True(host.StepUntil(() => !obstacle.ActiveSelf, 90), "the starting gun breaks the crate before the runner gets there");
+        Assert.False(PlayerMovement.instance.IsFallingBack);
+        var at = obstacle.Transform.Position;
+        Assert.Equal(CardContent.TrackHeight, at.Y);
+        var card = world.AllObjects().Select(o => o.GetComponent<CardController>()).OfType<CardController>()
+            .Single(c => Vector3.Distance(c.Transform.Position, at) < 0.01f);
+        Assert.Equal(card.card.cardData.cardType.ToString(), card.card.weaponTxt.Text);
+
+        Assert.True(host.StepUntil(() => card.Released, 90), "the runner takes the card");
+        Assert.Equal(CardController.SideLane.X, card.Transform.Position.X, 3);
+        Assert.Empty(errors);
     }
 }

@@ -53,7 +53,9 @@ public class ObstacleTemplateTests
         });
         Assert.Same(first, second);
         Assert.True(first.IsTemplate);
-        Assert.Equal(Vector3.Zero, first.Transform.Position);
+        // at the origin; a crate's origin stands where its card will, its box reaching down to the track
+        float height = kind == Kind.Crate ? ObstacleScene.CardHeight : 0f;
+        Assert.Equal(new Vector3(0f, height, 0f), first.Transform.Position);
         Assert.Equal(Layers.Obstacle, first.Layer);
         var trigger = first.GetComponent<Collider>()!;
         Assert.True(trigger.IsTrigger && trigger.Enabled);
@@ -91,7 +93,7 @@ public class ObstacleTemplateTests
         GameObject wall = null!;
         ObstacleScene.Create(s => wall = ObstacleContent.BrickWall(s.Level));
         var bricks = wall.Transform.Children.Select(c => c.GameObject).ToList();
-        Assert.Equal(22, bricks.Count);
+        Assert.Equal(18, bricks.Count);
         Assert.All(bricks, b =>
         {
             var body = b.GetComponent<Rigidbody>()!;
@@ -100,9 +102,9 @@ public class ObstacleTemplateTests
             Assert.NotNull(b.GetComponent<MeshRenderer>());
             Assert.False(b.GetComponent<Collider>()!.Enabled); // bricks never take part in contacts
         });
-        // rows alternate 5 and 6 bricks, the offset rows ending in halves
+        // rows alternate 4 and 5 bricks, the offset rows ending in halves
         var rows = bricks.GroupBy(b => MathF.Round(b.Transform.LocalPosition.Y, 2)).OrderBy(g => g.Key).Select(g => g.Count()).ToList();
-        Assert.Equal(new[] { 5, 6, 5, 6 }, rows);
+        Assert.Equal(new[] { 4, 5, 4, 5 }, rows);
     }
 
     [Fact]
