@@ -103,7 +103,7 @@ public static class TrackContent
     internal static List<GameObject[]> GroupsBeforeZone(Level level)
     {
         var wall = Recycled(ObstacleContent.BrickWall(level));
-        var crate = Recycled(LevelCrate(level));
+        var crate = Recycled(ObstacleContent.Crate(level));
         var saw = Recycled(ObstacleContent.ChainSaw(level));
         var spikes = Recycled(ObstacleContent.Spikes(level));
         var enemy = Recycled(ObstacleContent.StickEnemy(level));
@@ -131,13 +131,6 @@ public static class TrackContent
             new[] { enemy, enemy, spikes, open },
             new[] { saw, enemy, wall, open },
         };
-    }
-
-    /// <summary>The level's crate: it breaks into a track card showing any of the card designs.</summary>
-    private static GameObject LevelCrate(Level level)
-    {
-        var card = CardContent.Card(level).GetComponent<CardController>()!;
-        return ObstacleContent.Crate(level, card, level.CardVisuals);
     }
 
     /// <summary>Whatever a spawner places goes back to its pool once left behind.</summary>
