@@ -64,6 +64,25 @@ public class ResourceCacheTests
     }
 
     [Fact]
+    public void ACopyThatCanBeRefreshedInPlaceIsKept()
+    {
+        var refreshed = new List<Copy>();
+        using var cache = new ResourceCache<Source, Copy>(s => { _made++; return new Copy(s, s.Version); }, s => s.Version, _released.Add,
+            refresh: (s, c) => { refreshed.Add(c); return s.Version < 2; });
+        var a = new Source(0);
+        var copy = cache.Get(a);
+        a.Version = 1;
+        Assert.Same(copy, cache.Get(a));
+        Assert.Same(copy, cache.Get(a)); // refreshed once per change, not per use
+        a.Version = 2; // this change cannot be made in place
+        var rebuilt = cache.Get(a);
+        Assert.NotSame(copy, rebuilt);
+        Assert.Equal([copy, copy], refreshed);
+        Assert.Equal([copy], _released);
+        Assert.Equal(2, _made);
+    }
+
+    [Fact]
     public void CopiesLeftUnusedAreReleasedAndTheRestKept()
     {
         using var cache = Make(idleFrames: 20);
@@ -160,5 +179,45 @@ public class CapturePathTests
         Assert.Equal(Path.Combine(folder, "540X960 1234.png"), SceneRenderer.CapturePath(folder, "540X960 1234.png"));
         string rooted = Path.Combine(Path.GetTempPath(), "elsewhere", "a.png");
         Assert.Equal(rooted, SceneRenderer.CapturePath(folder, rooted));
+    }
+}
+
+public class PointerTests
+{
+    private sealed class Clicks
+    {
+        public int Count;
+    }
+
+    /// <summary>A button in the top-left corner of the screen, hit or missed by a mouse click given in Raylib's coordinates.</summary>
+    [Theory]
+    [InlineData(10f, 10f, 1)] // top left, where the button is
+    [InlineData(10f, 950f, 0)] // bottom left: a y that was not flipped would land here
+    [InlineData(530f, 10f, 0)]
+    public void AMouseClickReachesTheButtonUnderIt(float mouseX, float mouseY, int expected)
+    {
+        var world = new World(1);
+        var clicks = new Clicks();
+        world.RegisterScene(0, w =>
+        {
+            var canvas = w.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var go = w.CreateObject("Button", canvas.Transform);
+            var rect = go.AddComponent<UiRect>();
+            rect.Anchor = rect.Pivot = new Vector2(0f, 1f);
+            rect.Size = new Vector2(120, 60);
+            go.AddComponent<UiButton>().OnClick = () => clicks.Count++;
+        });
+        var host = new HeadlessHost(world);
+        host.Load(0);
+        Vector2 pointer = WindowHost.ToEnginePointer(new Vector2(mouseX, mouseY), world.Screen.Height);
+
+        host.Step();
+        world.Input.FeedPointer(pointer, true);
+        host.Step();
+        world.Input.FeedPointer(pointer, false);
+        host.Step();
+
+        Assert.Equal(expected, clicks.Count);
     }
 }

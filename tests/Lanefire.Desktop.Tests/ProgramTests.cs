@@ -23,6 +23,7 @@ public sealed class ProgramTests : IDisposable
         { ["--screenshot"], "--screenshot" },
         { ["--headless", "--screenshot", "a.png"], "--screenshot" },
         { ["--scene", "moon"], "--scene" },
+        { ["--screenshot", "a.png", "--screenshot-frame", "9", "--frames", "5"], "--screenshot-frame" },
         { ["--headless", "--frames", "5", "extra"], "extra" },
     };
 

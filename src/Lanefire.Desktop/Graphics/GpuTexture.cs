@@ -25,6 +25,15 @@ public sealed unsafe class GpuTexture : IDisposable
         return new GpuTexture(texture);
     }
 
+    /// <summary>Builds the smaller levels and samples between them, so that far, small surfaces do not shimmer.</summary>
+    public void GenerateMipmaps()
+    {
+        var texture = Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Texture = texture;
+    }
+
     /// <summary>Replaces all pixels; the size stays.</summary>
     public void Update(ReadOnlySpan<byte> rgba)
     {

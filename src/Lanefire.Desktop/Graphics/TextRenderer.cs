@@ -27,9 +27,20 @@ public sealed class TextRenderer(UiFont font)
     private const float LineGap = 0.2f;
     private static readonly Color DefaultEffectColor = new(0, 0, 0, 200);
 
-    // A ring of copies at the full width and an inner ring at half: with only eight copies a
-    // thick outline breaks up into separate ghost letters where the strokes are thinner than it.
-    private static readonly Vector2[] OutlineOffsets = Ring(12, 1f).Concat(Ring(6, 0.5f)).ToArray();
+    /// <summary>Outline copies on a circle: 8 for thin outlines, 16 for thick ones, whose gaps would show between 8.</summary>
+    private static readonly Vector2[] OutlineOffsets = Circle(8);
+    private static readonly Vector2[] ThickOutlineOffsets = Circle(16);
+
+    /// <summary>Outlines thicker than this fraction of the text size take the 16 copies.</summary>
+    public const float ThickOutline = 0.07f;
+
+    private static Vector2[] Circle(int n)
+    {
+        var points = new Vector2[n];
+        for (int i = 0; i < n; i++)
+            points[i] = new Vector2(MathF.Cos(MathF.Tau * i / n), MathF.Sin(MathF.Tau * i / n));
+        return points;
+    }
     private static readonly Vector2[] ShadowOffsets = [new(0.7f, 0.9f)];
 
     private Quad[] _quads = new Quad[64];
@@ -49,7 +60,7 @@ public sealed class TextRenderer(UiFont font)
     {
         int n = Layout(text, size, pivot);
         if (n == 0) return;
-        var offsets = Offsets(style.Effect);
+        var offsets = Offsets(style);
         Rlgl.CheckRenderBatchLimit(4 * n * (offsets.Length + 1));
         Rlgl.SetTexture(Font.TextureId);
         Rlgl.Begin(DrawMode.Quads);
@@ -63,7 +74,10 @@ public sealed class TextRenderer(UiFont font)
     /// <summary>
     /// World text on the label's local xy plane, read from its −z side (the label faces back
     /// along its forward axis, toward a camera looking forward at it). One line is
-    /// <paramref name="height"/> local units tall. Must be drawn inside the 3D pass.
+    /// <paramref name="height"/> local units tall. Must be drawn inside the 3D pass. The outline
+    /// copies lie in the text's own plane, under the text only by drawing order: draw world text
+    /// with depth writes off (and far labels first), or a surface just behind the label would cut
+    /// into copies set back from it.
     /// </summary>
     public void DrawWorld(ReadOnlySpan<char> text, in Matrix4x4 world, float height, in TextStyle style, Vector2 pivot)
     {
@@ -73,33 +87,21 @@ public sealed class TextRenderer(UiFont font)
         var up = new Vector3(world.M21, world.M22, world.M23);
         Vector3 origin = GlSpace.Point(world.Translation);
         Vector3 r = GlSpace.Point(right), u = GlSpace.Point(up);
-        // The effect copies sit a hair behind the text so depth testing keeps the text on top.
-        Vector3 away = Vector3.Cross(right, up);
-        Vector3 behind = away.LengthSquared() > 0f
-            ? GlSpace.Point(Vector3.Normalize(away)) * (0.02f * height * up.Length())
-            : Vector3.Zero;
 
-        var offsets = Offsets(style.Effect);
+        var offsets = Offsets(style);
         Rlgl.CheckRenderBatchLimit(4 * n * (offsets.Length + 1));
         Rlgl.SetTexture(Font.TextureId);
         Rlgl.Begin(DrawMode.Quads);
         float d = style.EffectSize * height;
-        foreach (var o in offsets) EmitWorld(n, origin + behind + (o.X * d) * r - (o.Y * d) * u, r, u, style.EffectColor ?? DefaultEffectColor);
+        foreach (var o in offsets) EmitWorld(n, origin + (o.X * d) * r - (o.Y * d) * u, r, u, style.EffectColor ?? DefaultEffectColor);
         EmitWorld(n, origin, r, u, style.Color);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static IEnumerable<Vector2> Ring(int count, float radius) =>
-        Enumerable.Range(0, count).Select(i =>
-        {
-            float a = i * MathF.Tau / count;
-            return new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-        });
-
-    private static Vector2[] Offsets(TextEffect effect) => effect switch
+    private static Vector2[] Offsets(in TextStyle style) => style.Effect switch
     {
-        TextEffect.Outline => OutlineOffsets,
+        TextEffect.Outline => style.EffectSize > ThickOutline ? ThickOutlineOffsets : OutlineOffsets,
         TextEffect.Shadow => ShadowOffsets,
         _ => [],
     };

@@ -103,6 +103,8 @@ public static class CommandLine
         }
         if (frameGiven && o.ScreenshotPath == null) return (null, "--screenshot-frame needs --screenshot PATH");
         if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs the window; drop --headless");
+        if (o.ScreenshotPath != null && o.Frames is long f && f < o.ScreenshotFrame)
+            return (null, $"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {f})");
         return (o, null);
     }
 }

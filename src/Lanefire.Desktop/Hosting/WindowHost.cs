@@ -97,8 +97,10 @@ public static class WindowHost
     /// <summary>Mouse, keys: the left button held is the one touch; positions go bottom-up like the engine's.</summary>
     private static void FeedInput(InputState input, int screenHeight)
     {
-        Vector2 mouse = Raylib.GetMousePosition();
-        input.FeedPointer(new Vector2(mouse.X, screenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.FeedPointer(ToEnginePointer(Raylib.GetMousePosition(), screenHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
         foreach (var (raylib, engine) in Keys) input.FeedKey(engine, Raylib.IsKeyDown(raylib));
     }
+
+    /// <summary>Raylib's mouse (origin top left, y down) to the engine's pointer (origin bottom left, y up).</summary>
+    public static Vector2 ToEnginePointer(Vector2 mouse, int screenHeight) => new(mouse.X, screenHeight - mouse.Y);
 }

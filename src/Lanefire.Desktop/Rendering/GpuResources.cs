@@ -12,7 +12,7 @@ public sealed class GpuResources : IDisposable
     public GpuResources(int idleFrames = 90)
     {
         Meshes = new ResourceCache<EngineMesh, GpuMesh>(Upload, m => m.Version, g => g.Dispose(), idleFrames);
-        Textures = new ResourceCache<EngineTexture, GpuTexture>(Upload, t => t.Version, g => g.Dispose(), idleFrames);
+        Textures = new ResourceCache<EngineTexture, GpuTexture>(Upload, t => t.Version, g => g.Dispose(), idleFrames, Refresh);
     }
 
     public ResourceCache<EngineMesh, GpuMesh> Meshes { get; }
@@ -49,9 +49,23 @@ public sealed class GpuResources : IDisposable
     /// Engine rows run from the bottom up; uploaded in that order, GL's t = 0 is the bottom row,
     /// which is what the engine's texture coordinates mean.
     /// </summary>
-    private static GpuTexture Upload(EngineTexture texture) =>
-        GpuTexture.FromRgba(texture.Width, texture.Height, ToRgba(texture.PixelSpan),
-            repeat: texture.Wrap == WrapMode.Repeat, smooth: texture.Filter == FilterMode.Bilinear);
+    private static GpuTexture Upload(EngineTexture texture)
+    {
+        bool smooth = texture.Filter == FilterMode.Bilinear;
+        var gpu = GpuTexture.FromRgba(texture.Width, texture.Height, ToRgba(texture.PixelSpan),
+            repeat: texture.Wrap == WrapMode.Repeat, smooth: smooth);
+        if (smooth && texture.MipChain) gpu.GenerateMipmaps();
+        return gpu;
+    }
+
+    /// <summary>Painted textures change often: same size, same GL texture, new pixels.</summary>
+    private static bool Refresh(EngineTexture texture, GpuTexture gpu)
+    {
+        if (gpu.Texture.Width != texture.Width || gpu.Texture.Height != texture.Height) return false;
+        gpu.Update(ToRgba(texture.PixelSpan));
+        if (gpu.Texture.Mipmaps > 1) gpu.GenerateMipmaps();
+        return true;
+    }
 
     internal static byte[] ToRgba(ReadOnlySpan<Color> pixels)
     {

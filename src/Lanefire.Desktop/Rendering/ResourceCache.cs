@@ -13,16 +13,20 @@ public sealed class ResourceCache<TSource, TCopy> : IDisposable
     private readonly Func<TSource, TCopy> _create;
     private readonly Func<TSource, int> _version;
     private readonly Action<TCopy> _release;
+    private readonly Func<TSource, TCopy, bool>? _refresh;
     private readonly Dictionary<TSource, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<TSource> _idle = new();
     private long _frame;
 
-    public ResourceCache(Func<TSource, TCopy> create, Func<TSource, int> version, Action<TCopy> release, int idleFrames = 90)
+    /// <param name="refresh">Brings a copy up to date in place after its source changed, when it can (false: make a new one).</param>
+    public ResourceCache(Func<TSource, TCopy> create, Func<TSource, int> version, Action<TCopy> release, int idleFrames = 90,
+        Func<TSource, TCopy, bool>? refresh = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(idleFrames, 1);
         _create = create;
         _version = version;
         _release = release;
+        _refresh = refresh;
         IdleFrames = idleFrames;
     }
 
@@ -39,9 +43,10 @@ public sealed class ResourceCache<TSource, TCopy> : IDisposable
         {
             entry.LastUsed = _frame;
             if (entry.Version == version) return entry.Copy;
+            entry.Version = version;
+            if (_refresh is not null && _refresh(source, entry.Copy)) return entry.Copy;
             _release(entry.Copy);
             entry.Copy = _create(source);
-            entry.Version = version;
             return entry.Copy;
         }
         entry = new Entry { Copy = _create(source), Version = version, LastUsed = _frame };

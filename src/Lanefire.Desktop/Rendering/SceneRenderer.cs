@@ -36,6 +36,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<(Transform Root, Bounds Bounds)> _casters = new();
     private readonly Dictionary<Transform, ShadowGroup> _shadowGroups = new(ReferenceEqualityComparer.Instance);
 
+    private readonly Comparison<TextLabel> _farFirst;
     private Vector3 _eye;
     private Vector3 _camRight, _camUp;
 
@@ -44,6 +45,7 @@ public sealed class SceneRenderer : IDisposable
         _font = UiFont.Load();
         _text = new TextRenderer(_font);
         _interface = new InterfacePainter(_text, _gpu);
+        _farFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _eye));
     }
 
     /// <summary>Where captures with a relative name are saved.</summary>
@@ -95,6 +97,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 case MeshRenderer mesh:
                     QueueMesh(mesh, frustum);
+                    if (mesh.CastShadow) CollectCaster(mesh, frustum);
                     break;
                 case SpriteRenderer sprite:
                     QueueSprite(sprite, frustum);
@@ -140,14 +143,18 @@ public sealed class SceneRenderer : IDisposable
             else DrawLine((LineRenderer)strip);
         }
         _strips.Clear();
-        // World text tests depth but writes none: a label's outline copies share its plane, and
-        // the first copy's glyph boxes would otherwise hide every later copy and leave a ghost.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var label in _worldLabels) DrawWorldLabel(label);
-        _worldLabels.Clear();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        if (_worldLabels.Count > 0)
+        {
+            // Labels test depth but leave it alone: a label's outline then never fights the
+            // surface it is written on, and far labels drawn first stay under near ones.
+            _worldLabels.Sort(_farFirst);
+            Rlgl.DisableDepthMask();
+            foreach (var label in _worldLabels) DrawWorldLabel(label);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            _worldLabels.Clear();
+        }
 
         if (_billboards.Count > 0)
         {
@@ -175,61 +182,16 @@ public sealed class SceneRenderer : IDisposable
         Matrix4x4 world = renderer.Transform.LocalToWorld;
         var bounds = mesh.Bounds.Transformed(world);
         if (!frustum.Intersects(bounds.Center, bounds.Extents.Length())) return;
-        var surface = SurfaceOf(material, Vector4.One);
-        // A mirroring scale turns the faces over; showing both sides keeps such a mesh whole.
-        if (Determinant3(world) < 0f) surface = surface with { DoubleSided = true };
-        Queue(_gpu.Mesh(mesh), world, surface, bounds.Center);
-        if (renderer.CastShadow) _casters.Add((renderer.Transform.Root, bounds));
-    }
-
-    /// <summary>
-    /// The simple drop shadow: a soft dark patch on the ground under each object, one per object
-    /// tree so that a figure made of many parts casts one shadow. A tree spread wider than
-    /// <see cref="ShadowGroupSpan"/> is a container of separate things, whose parts cast their own.
-    /// Flat things lying on the ground (floors, strips) cast none; higher things cast fainter ones.
-    /// </summary>
-    private void QueueShadows(float ground)
-    {
-        if (_casters.Count == 0) return;
-        foreach (var (root, bounds) in _casters)
+        bool mirrored = Determinant3(world) < 0f;
+        var gpuMesh = _gpu.Mesh(mesh);
+        // Each further material draws the whole mesh again over the first (a scrolling overlay, say).
+        for (int i = 0; i < materials.Length; i++)
         {
-            ref var group = ref CollectionsMarshal.GetValueRefOrAddDefault(_shadowGroups, root, out bool seen);
-            group.Bounds = seen ? group.Bounds.Encapsulate(bounds) : bounds;
+            var surface = SurfaceOf(materials[i], Vector4.One);
+            // A mirroring scale turns the faces over; showing both sides keeps such a mesh whole.
+            if (mirrored) surface = surface with { DoubleSided = true };
+            Queue(gpuMesh, world, surface, bounds.Center);
         }
-        foreach (var (root, bounds) in _casters)
-        {
-            ref var group = ref CollectionsMarshal.GetValueRefOrNullRef(_shadowGroups, root);
-            bool container = MathF.Max(group.Bounds.Extents.X, group.Bounds.Extents.Z) * 2f > ShadowGroupSpan;
-            if (container) QueueShadow(bounds, ground);
-            else if (!group.Drawn)
-            {
-                group.Drawn = true;
-                QueueShadow(group.Bounds, ground);
-            }
-        }
-        _shadowGroups.Clear();
-    }
-
-    private const float ShadowGroupSpan = 6f;
-
-    private void QueueShadow(in Bounds b, float ground)
-    {
-        Vector3 e = b.Extents;
-        float height = b.Min.Y - ground;
-        if (b.Max.Y < ground + 0.05f) return;
-        if (height < 0.1f && e.Y < 0.15f * MathF.Max(e.X, e.Z)) return;
-        float strength = 0.3f * Math.Clamp(1f - MathF.Max(height, 0f) / 4f, 0f, 1f);
-        if (strength <= 0.01f) return;
-        var position = new Vector3(b.Center.X, ground + 0.02f, b.Center.Z);
-        Matrix4x4 world = Matrix4x4.CreateScale(e.X * 2.3f + 0.2f, e.Z * 2.3f + 0.2f, 1f) * Matrix4x4.CreateRotationX(MathF.PI / 2f)
-                          * Matrix4x4.CreateTranslation(position);
-        var surface = new Surface(new Vector4(0.05f, 0.07f, 0.12f, strength), _dot.Id)
-        {
-            Unlit = true,
-            Blend = SurfaceBlend.Alpha,
-            DoubleSided = true,
-        };
-        _blended.Add(new BlendedDraw(Vector3.DistanceSquared(position, _eye), _quad, world, surface));
     }
 
     private void QueueSprite(SpriteRenderer renderer, in Frustum frustum)
@@ -339,6 +301,66 @@ public sealed class SceneRenderer : IDisposable
             LightColor = new Vector3(c.R, c.G, c.B) * light.Intensity,
             Ambient = new Vector3(a.R, a.G, a.B),
         };
+    }
+
+    // ----- drop shadows -----
+
+    private void CollectCaster(MeshRenderer renderer, in Frustum frustum)
+    {
+        var mesh = renderer.Mesh;
+        if (mesh is null || mesh.VertexCount == 0 || renderer.DrawMaterials.Length == 0) return;
+        var bounds = mesh.Bounds.Transformed(renderer.Transform.LocalToWorld);
+        if (frustum.Intersects(bounds.Center, bounds.Extents.Length())) _casters.Add((renderer.Transform.Root, bounds));
+    }
+
+    /// <summary>
+    /// The simple drop shadow: a soft dark patch on the ground under each object, one per object
+    /// tree so that a figure made of many parts casts one shadow. A tree spread wider than
+    /// <see cref="ShadowGroupSpan"/> is a container of separate things, whose parts cast their own.
+    /// Flat things lying on the ground (floors, strips) cast none; higher things cast fainter ones.
+    /// </summary>
+    private void QueueShadows(float ground)
+    {
+        if (_casters.Count == 0) return;
+        foreach (var (root, bounds) in _casters)
+        {
+            ref var group = ref CollectionsMarshal.GetValueRefOrAddDefault(_shadowGroups, root, out bool seen);
+            group.Bounds = seen ? group.Bounds.Encapsulate(bounds) : bounds;
+        }
+        foreach (var (root, bounds) in _casters)
+        {
+            ref var group = ref CollectionsMarshal.GetValueRefOrNullRef(_shadowGroups, root);
+            bool container = MathF.Max(group.Bounds.Extents.X, group.Bounds.Extents.Z) * 2f > ShadowGroupSpan;
+            if (container) QueueShadow(bounds, ground);
+            else if (!group.Drawn)
+            {
+                group.Drawn = true;
+                QueueShadow(group.Bounds, ground);
+            }
+        }
+        _shadowGroups.Clear();
+    }
+
+    private const float ShadowGroupSpan = 6f;
+
+    private void QueueShadow(in Bounds b, float ground)
+    {
+        Vector3 e = b.Extents;
+        float height = b.Min.Y - ground;
+        if (b.Max.Y < ground + 0.05f) return;
+        if (height < 0.1f && e.Y < 0.15f * MathF.Max(e.X, e.Z)) return;
+        float strength = 0.3f * Math.Clamp(1f - MathF.Max(height, 0f) / 4f, 0f, 1f);
+        if (strength <= 0.01f) return;
+        var position = new Vector3(b.Center.X, ground + 0.02f, b.Center.Z);
+        Matrix4x4 world = Matrix4x4.CreateScale(e.X * 2.3f + 0.2f, e.Z * 2.3f + 0.2f, 1f) * Matrix4x4.CreateRotationX(MathF.PI / 2f)
+                          * Matrix4x4.CreateTranslation(position);
+        var surface = new Surface(new Vector4(0.05f, 0.07f, 0.12f, strength), _dot.Id)
+        {
+            Unlit = true,
+            Blend = SurfaceBlend.Alpha,
+            DoubleSided = true,
+        };
+        _blended.Add(new BlendedDraw(Vector3.DistanceSquared(position, _eye), _quad, world, surface));
     }
 
     // ----- batch: lines, trails, labels, billboards -----

@@ -35,8 +35,8 @@ public sealed class Level
     /// <summary>The spawner of gate sets, and those of the mixed obstacle sets before and after the crafting zone.</summary>
     public SpawnController GateSpawner { get; internal set; } = null!;
 
-    public SpawnController? ObstacleSpawnerBefore { get; internal set; }
-    public SpawnController? ObstacleSpawnerAfter { get; internal set; }
+    public SpawnController ObstacleSpawnerBefore { get; internal set; } = null!;
+    public SpawnController ObstacleSpawnerAfter { get; internal set; } = null!;
 
     internal GameObject? GateTemplate { get; set; }
     internal GameObject? ToughGateTemplate { get; set; }

@@ -71,11 +71,11 @@ public static class MultiplierContent
             new Vector3(0f, 1.6f, 0f), castShadow: false);
 
         var headerText = Content.Node(world, "HeaderText", go.Transform, new Vector3(0f, GateHeight - 0.45f, -0.12f));
-        var header = Ui.Label(headerText, "Rate", 0.48f, Color.White, outline: 0.12f);
+        var header = Ui.Label(headerText, "Rate", 0.56f, Color.White, outline: 0.07f);
         header.OutlineColor = new Color(0.05f, 0.08f, 0.2f, 0.9f);
 
         var valueText = Content.Node(world, "ValueText", go.Transform, new Vector3(0f, 1.6f, -0.1f));
-        var value = Ui.Label(valueText, "+0", 1.25f, Color.White, outline: 0.12f);
+        var value = Ui.Label(valueText, "+0", 1.25f, Color.White, outline: 0.06f);
         value.OutlineColor = new Color(0.05f, 0.08f, 0.2f, 0.95f);
 
         var trigger = go.AddComponent<BoxCollider>();

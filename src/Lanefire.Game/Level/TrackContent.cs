@@ -12,8 +12,8 @@ namespace Lanefire.Game;
 public static class TrackContent
 {
     /// <summary>The crafting zone's stretch, kept free of encounters and decor.</summary>
-    public const float CraftStartZ = 300f;
-    public const float CraftEndZ = 345f;
+    public const float CraftStartZ = CraftingContent.SkipStartZ;
+    public const float CraftEndZ = CraftingContent.SkipEndZ;
 
     /// <summary>Length of one floor piece.</summary>
     public const float PieceLength = 20f;
@@ -24,9 +24,8 @@ public static class TrackContent
     /// <summary>How far ahead of the runner the floor is laid; far enough that its end stays out of view.</summary>
     public const float FloorLookAhead = 240f;
 
-    /// <summary>Where released cards glide: the side lane's centre line.</summary>
+    /// <summary>Where released cards glide: the side lane's centre line, its raised top under the cards.</summary>
     public const float LaneX = -6f;
-    public const float LaneY = 0.83f;
     public const float LaneTopY = 0.3f;
 
     /// <summary>Encounters start here and stop before the end area.</summary>
@@ -36,13 +35,24 @@ public static class TrackContent
     /// <summary>Gate sets and obstacle sets interleave: each stream advances this much per set.</summary>
     public const float SetPitch = 54f;
 
-    /// <summary>Slots of a mixed obstacle set, relative to its base.</summary>
+    /// <summary>
+    /// Slots of a mixed obstacle set, relative to its base: one row after another down the
+    /// middle, since every encounter draws its own place across the track.
+    /// </summary>
     public static readonly Vector3[] ObstacleSlots =
     {
-        new(-2.1f, 0f, 0f),
-        new(2.1f, 0f, 0f),
-        new(0f, 0f, 9f),
+        new(0f, 0f, 0f),
+        new(0f, 0f, 7f),
+        new(0f, 0f, 14f),
     };
+
+    /// <summary>Obstacle sets start this far after each gate set, halfway to the next.</summary>
+    public const float ObstacleLag = 18f;
+
+    /// <summary>Obstacle sets before the crafting zone end before it; after it they stop short of the end area.</summary>
+    public const float BeforeZoneEndZ = CraftStartZ;
+    public const float AfterZoneStartZ = CraftEndZ + 10f + ObstacleLag;
+    public const float AfterZoneEndZ = 690f;
 
     /// <summary>Half width of the floor's surface (a little wider than where the runner may go).</summary>
     public static float TrackHalfWidth => RunnerContent.BoundaryX + 1.1f;
@@ -78,6 +88,56 @@ public static class TrackContent
 
         level.GateSpawner = ObstacleSpawner(level, "GateSpawner", track.Transform, new[] { Vector3.Zero },
             startZ: EncounterStartZ, endZ: EncounterEndZ, spacing: SetPitch, GateGroups(level));
+
+        // Between the gate sets: mixed obstacle sets, with cards only before the crafting zone
+        // (a card released after it would have no collector to glide to).
+        float depth = ObstacleSlots.Max(p => p.Z);
+        level.ObstacleSpawnerBefore = ObstacleSpawner(level, "ObstaclesBeforeZone", track.Transform, ObstacleSlots,
+            startZ: EncounterStartZ + ObstacleLag, endZ: BeforeZoneEndZ, spacing: SetPitch - depth, GroupsBeforeZone(level));
+        level.ObstacleSpawnerAfter = ObstacleSpawner(level, "ObstaclesAfterZone", track.Transform, ObstacleSlots,
+            startZ: AfterZoneStartZ, endZ: AfterZoneEndZ, spacing: SetPitch - depth, GroupsAfterZone(level));
+        level.ObstacleSpawnerAfter.initialCounts = 0f;
+    }
+
+    /// <summary>Before the zone: breakables with cards to collect, hazards, enemies; the three take turns.</summary>
+    internal static List<GameObject[]> GroupsBeforeZone(Level level)
+    {
+        var wall = Recycled(ObstacleContent.BrickWall(level));
+        var crate = Recycled(ObstacleContent.Crate(level));
+        var saw = Recycled(ObstacleContent.ChainSaw(level));
+        var spikes = Recycled(ObstacleContent.Spikes(level));
+        var enemy = Recycled(ObstacleContent.StickEnemy(level));
+        var card = Recycled(CardContent.Card(level));
+        var open = EmptySlot(level);
+        return new()
+        {
+            new[] { wall, crate, crate, card },
+            new[] { saw, spikes, enemy, card, open },
+            new[] { enemy, enemy, card, crate },
+        };
+    }
+
+    /// <summary>After the zone: walls, hazards and enemies, no cards.</summary>
+    internal static List<GameObject[]> GroupsAfterZone(Level level)
+    {
+        var wall = Recycled(ObstacleContent.BrickWall(level));
+        var saw = Recycled(ObstacleContent.ChainSaw(level));
+        var spikes = Recycled(ObstacleContent.Spikes(level));
+        var enemy = Recycled(ObstacleContent.StickEnemy(level));
+        var open = EmptySlot(level);
+        return new()
+        {
+            new[] { wall, saw, spikes },
+            new[] { enemy, enemy, spikes, open },
+            new[] { saw, enemy, wall, open },
+        };
+    }
+
+    /// <summary>Whatever a spawner places goes back to its pool once left behind.</summary>
+    private static GameObject Recycled(GameObject template)
+    {
+        if (template.GetComponent<AutoDestruct>() == null) template.AddComponent<AutoDestruct>();
+        return template;
     }
 
     /// <summary>Gate groups: friendly gates with now and then a grow gate, then tougher ones; the two alternate.</summary>
@@ -206,7 +266,7 @@ public static class TrackContent
         }
         Content.Show(go, b.Build("Floor piece"), level.VertexLit, castShadow: false);
         for (int side = -1; side <= 1; side += 2)
-            ScrollStrip(level, side < 0 ? "EdgeLeft" : "EdgeRight", go.Transform, new Vector3(side * (half + 0.25f), 0.052f, 0f),
+            ScrollStrip(level, side < 0 ? "EdgeLeft" : "EdgeRight", go.Transform, new Vector3(side * (half + 0.25f), 0.06f, 0f),
                 0.5f, PieceLength, Palette.TrackEdge, chevrons, 0.9f);
         go.AddComponent<AutoDestruct>();
         return go;
@@ -224,7 +284,7 @@ public static class TrackContent
         b.Tinted(Palette.PostWhite).Box(new Vector3(0.12f, 0.14f, length), new Vector3(-width * 0.5f, LaneTopY + 0.05f, 0f));
         b.Tinted(Palette.PostWhite).Box(new Vector3(0.12f, 0.14f, length), new Vector3(width * 0.5f, LaneTopY + 0.05f, 0f));
         Content.Show(go, b.Build("Lane piece"), level.VertexLit, castShadow: false);
-        ScrollStrip(level, "LaneTop", go.Transform, new Vector3(0f, LaneTopY + 0.004f, 0f), width - 0.14f, length,
+        ScrollStrip(level, "LaneTop", go.Transform, new Vector3(0f, LaneTopY + 0.01f, 0f), width - 0.14f, length,
             Palette.LaneTop, chevrons, 1.2f);
         go.AddComponent<AutoDestruct>();
         return go;

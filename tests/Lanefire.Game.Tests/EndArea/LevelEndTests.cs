@@ -25,6 +25,9 @@ public class LevelEndTests
     /// </summary>
     private static void Teleport(HeadlessHost host, PlayerMovement runner, float z)
     {
+        // A knock-back hop is hosted by the obstacle that gave it; jumping far ahead mid-hop would
+        // leave that obstacle behind to be recycled, ending the hop half done.
+        host.StepUntil(() => !runner.IsFallingBack, 30);
         var body = runner.GetComponent<Collider>()!;
         body.Enabled = false;
         var p = runner.Transform.Position;
