@@ -23,8 +23,8 @@ public static class CraftingContent
     /// <summary>World z of the collector's centre on the side lane, ahead of the last cards and before the zone.</summary>
     public const float CollectorZ = 301.2f;
 
-    /// <summary>Height of the table's top surface.</summary>
-    public const float TableTop = 1f;
+    /// <summary>Height of the table's top surface: under the bullets' path, so the runner's shots fly over it.</summary>
+    public const float TableTop = 0.72f;
 
     public const int TotalSlots = 4;
 
@@ -139,7 +139,7 @@ public static class CraftingContent
         box.Size = new Vector3(w + 0.4f, 0.1f, depth + 0.4f);
 
         // column captions painted on the felt at the far end, read from the camera's side
-        float captionZ = TableFar - 0.25f;
+        float captionZ = TableFar - 0.55f;
         Caption(world, level.Scenery, "WEAPONS", origin + new Vector3(WeaponColumnX, TableTop + 0.03f, captionZ));
         Caption(world, level.Scenery, "GEAR", origin + new Vector3(WeaponColumnX + 3f, TableTop + 0.03f, captionZ));
         Caption(world, level.Scenery, "GUNS", origin + new Vector3(SlotColumnX, TableTop + 0.03f, captionZ));
@@ -150,7 +150,7 @@ public static class CraftingContent
         var go = Content.Node(world, text + " caption", parent, at);
         go.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
         go.Transform.LocalScale = new Vector3(0.01f);
-        Ui.Label(go, text, 34f, Palette.TableCaption, outline: 0f);
+        Ui.Label(go, text, 55f, Palette.TableCaption, outline: 0f);
     }
 
     // ----- camera -----
