@@ -214,11 +214,14 @@ public sealed class CraftingZone : Component
         else
         {
             var t = card.Transform;
-            StartRoutine(ExtensionMethod.MoveObject(t, lastCardPos, t.Rotation, 3f, true, GameManager.instance.popCurve,
-                false, false, false));
+            StartRoutine(ExtensionMethod.MoveObject(t, lastCardPos, t.LocalRotation, 3f, true, GameManager.instance.popCurve,
+                false, false, true));
         }
         selCard = null;
     }
+
+    // The card flights below keep the card's turn as a local rotation: the tween starts its turn
+    // from the local rotation, so a world target would swing a card laid out in a turned zone.
 
     /// <summary>The used card flies into its target and vanishes; a used marker goes at once.</summary>
     private void DissolveFreeCard(RaycastHit hit, bool skipFreeCard)
@@ -229,8 +232,8 @@ public sealed class CraftingZone : Component
         var body = card.GetComponent<Collider>();
         if (body != null) body.Enabled = false;
         var t = card.Transform;
-        StartRoutine(ExtensionMethod.MoveObject(t, target.Transform.Position, t.Rotation, 4f, false, GameManager.instance.popCurve,
-            false, false, false));
+        StartRoutine(ExtensionMethod.MoveObject(t, target.Transform.Position, t.LocalRotation, 4f, false, GameManager.instance.popCurve,
+            false, false, true));
         if (!skipFreeCard) target.SetActive(false);
     }
 
