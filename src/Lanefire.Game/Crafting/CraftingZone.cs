@@ -141,7 +141,8 @@ public sealed class CraftingZone : Component
         for (int j = 0; j < accessories.Count; j++)
             yield return LayCard(accessories[j], cardInitPos + new Vector3(cardOffset * j, 0f, 3f));
 
-        craftStarted = true;
+        // finished before the last card landed: the table stays off, as after any finish
+        craftStarted = !finishStarted;
     }
 
     /// <summary>One card's flight from the collector to its place on the table (a zone-local point).</summary>

@@ -398,6 +398,28 @@ public class CraftingInputTests
     }
 
     [Fact]
+    public void Finish_pressed_while_the_cards_still_fly_ends_the_stop_and_leaves_the_table_off()
+    {
+        var f = CraftingFixture.Create();
+        var cards = new[] { f.MakeCard(CardType.M416), f.MakeCard(CardType.Scope) };
+        f.Host.Step();
+        foreach (var c in cards) f.Deliver(c);
+        Assert.True(f.Host.StepUntil(() => f.Zone.IsActivated, 120));
+        f.Host.Step(5);
+        f.PressFinish();
+        Assert.True(f.Host.StepUntil(() => !f.Player.IsCrafting, 30));
+        // the layout runs to its end, but input stays off
+        f.Host.Step(60);
+        Assert.False(f.Zone.IsCrafting);
+        var cam = f.World.Rendering.MainCamera!;
+        Assert.Same(GameManager.instance.playerCam.GetComponent<Camera>(), cam);
+        var p = cam.WorldToScreenPoint(cards[1].Transform.Position);
+        f.World.Input.FeedPointer(new Vector2(p.X, p.Y), true);
+        f.Host.Step(3);
+        Assert.Null(f.Zone.SelectedCard);
+    }
+
+    [Fact]
     public void After_finish_a_press_picks_no_card_from_the_runners_camera()
     {
         var (f, cards) = Table(null, (CardType.Scope, 0));
