@@ -66,6 +66,7 @@ public sealed class EngineScene : IDisposable
             go.AddComponent<MeshFilter>().Mesh = i % 3 == 0 ? Sphere : Box;
             var renderer = go.AddComponent<MeshRenderer>();
             renderer.SharedMaterial = shared;
+            renderer.CastShadow = false; // the bare program draws no drop shadows
             var own = renderer.Material; // this renderer's own copy, as the game's flashing objects have
             own.Color = new Color(random.NextSingle(), random.NextSingle(), random.NextSingle());
             if (i % 10 == 0) own.SetFloat(Material.FlashProperty, 0.5f);

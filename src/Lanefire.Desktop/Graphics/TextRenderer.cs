@@ -27,10 +27,9 @@ public sealed class TextRenderer(UiFont font)
     private const float LineGap = 0.2f;
     private static readonly Color DefaultEffectColor = new(0, 0, 0, 200);
 
-    private static readonly Vector2[] OutlineOffsets =
-    [
-        new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
-    ];
+    // A ring of copies at the full width and an inner ring at half: with only eight copies a
+    // thick outline breaks up into separate ghost letters where the strokes are thinner than it.
+    private static readonly Vector2[] OutlineOffsets = Ring(12, 1f).Concat(Ring(6, 0.5f)).ToArray();
     private static readonly Vector2[] ShadowOffsets = [new(0.7f, 0.9f)];
 
     private Quad[] _quads = new Quad[64];
@@ -90,6 +89,13 @@ public sealed class TextRenderer(UiFont font)
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private static IEnumerable<Vector2> Ring(int count, float radius) =>
+        Enumerable.Range(0, count).Select(i =>
+        {
+            float a = i * MathF.Tau / count;
+            return new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        });
 
     private static Vector2[] Offsets(TextEffect effect) => effect switch
     {

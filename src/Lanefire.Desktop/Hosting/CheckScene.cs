@@ -78,6 +78,43 @@ public static class CheckScene
         ps.ConeAngle = 35f;
         ps.PlayOnActivate = true;
 
+        // A sprite: a white diamond on a clear background, tinted, standing up on the left.
+        var diamond = new Texture2D(32, 32) { Name = "Diamond", Wrap = WrapMode.Clamp };
+        var dp = diamond.PixelSpan;
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                dp[y * 32 + x] = MathF.Abs(x - 15.5f) + MathF.Abs(y - 15.5f) < 15f ? Color.White : Color.Clear;
+        diamond.Apply();
+        var spriteObject = world.CreateObject("Sprite");
+        spriteObject.Transform.Position = new Vector3(-3.2f, 2.2f, 6f);
+        var sprite = spriteObject.AddComponent<SpriteRenderer>();
+        sprite.Sprite = new Sprite(diamond);
+        sprite.Color = new Color(1f, 0.6f, 0.9f);
+        sprite.Size = new Vector2(1.2f, 1.2f);
+
+        // A bar in the world, half full, over the purple box.
+        var barBack = world.CreateObject("WorldBar");
+        barBack.Transform.Position = new Vector3(2f, 2.2f, 11f);
+        var barRect = barBack.AddComponent<UiRect>();
+        barRect.Size = new Vector2(2f, 0.3f);
+        barBack.AddComponent<UiImage>().Color = new Color(0.1f, 0.1f, 0.15f, 0.7f);
+        var barFill = world.CreateObject("Fill", barBack.Transform);
+        barFill.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
+        barFill.AddComponent<UiRect>().Size = new Vector2(2f, 0.3f);
+        var fillImage = barFill.AddComponent<UiImage>();
+        fillImage.Color = new Color(0.3f, 1f, 0.9f);
+        fillImage.FillAmount = 0.5f;
+
+        // A streak behind something circling over the track.
+        var comet = world.CreateObject("Comet");
+        comet.Transform.Position = new Vector3(0f, 1.5f, 7f);
+        var trail = comet.AddComponent<TrailRenderer>();
+        trail.Time = 0.6f;
+        trail.Width = 0.25f;
+        trail.StartColor = new Color(1f, 1f, 1f, 0.9f);
+        trail.EndColor = new Color(1f, 0.6f, 0.2f, 0f);
+        comet.AddComponent<Circler>();
+
         Interface(world);
     }
 
@@ -140,6 +177,16 @@ public static class CheckScene
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = material;
         return go;
+    }
+
+    /// <summary>Goes round a circle above the track.</summary>
+    private sealed class Circler : Component
+    {
+        protected override void OnFrame()
+        {
+            float a = World.Clock.GameTime * 3f;
+            Transform.Position = new Vector3(MathF.Cos(a) * 1.5f, 1.5f + MathF.Sin(a * 2f) * 0.3f, 7f + MathF.Sin(a) * 1.5f);
+        }
     }
 
     /// <summary>Scrolls the object's own material copy, as moving floors do.</summary>

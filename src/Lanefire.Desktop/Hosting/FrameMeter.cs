@@ -10,6 +10,7 @@ public sealed class FrameMeter
 {
     private readonly List<double> _simMs = new();
     private readonly List<long> _allocated = new();
+    private readonly List<double> _drawMs = new();
     private readonly int[] _gcAtStart = new int[3];
     private long _frameStart, _allocStart, _drawTicks, _drawAlloc, _drawStart, _drawAllocStart;
 
@@ -51,6 +52,14 @@ public sealed class FrameMeter
 
     public double SimMsMedian => Percentile(_simMs, 0.5);
     public double SimMsP99 => Percentile(_simMs, 0.99);
+
+    /// <summary>Frames that were drawn (none in a headless run).</summary>
+    public int DrawnFrames => _drawMs.Count;
+
+    /// <summary>Time to draw one frame, up to handing it to the window (present and frame-rate wait left out).</summary>
+    public double DrawMsMedian => Percentile(_drawMs, 0.5);
+
+    public void RecordDraw(double ms) => _drawMs.Add(ms);
     public long AllocatedBytesMedian => _allocated.Count == 0 ? 0 : (long)Percentile(_allocated.ConvertAll(b => (double)b), 0.5);
 
     /// <summary>Collections of generations 0, 1 and 2 since the meter was made.</summary>

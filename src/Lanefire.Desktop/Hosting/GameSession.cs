@@ -16,6 +16,9 @@ public sealed class GameSession
     {
         Options = options;
         World = new World(options.Seed);
+        // The window host keeps this in step with the window; headless runs keep the asked size.
+        World.Screen.Width = options.Width;
+        World.Screen.Height = options.Height;
         World.LogSink = (level, line) => notice(level == LogLevel.Error ? "error: " + line : line);
         if (options.Scene == SceneChoice.Check) CheckScene.Register(World);
         else LevelBuilder.Register(World);
@@ -25,11 +28,13 @@ public sealed class GameSession
             if (_autoplayer is null) notice(Autoplay.MissingNotice);
         }
         World.LoadSceneNow(0);
+        // Measured from the first frame on: building the level is not part of the run.
+        Meter = new FrameMeter();
     }
 
     public Options Options { get; }
     public World World { get; }
-    public FrameMeter Meter { get; } = new();
+    public FrameMeter Meter { get; }
 
     /// <summary>True once the run has ended in failure or success.</summary>
     public bool RunEnded => GameManager.instance is { } m && m.Exists() && m.World == World

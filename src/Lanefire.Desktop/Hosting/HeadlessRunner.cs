@@ -14,13 +14,18 @@ public static class HeadlessRunner
     public static int Run(Options options, TextWriter output, TextWriter errors)
     {
         var session = new GameSession(options, errors.WriteLine);
-        long limit = options.Frames ?? DefaultFrameLimit;
-        for (long frame = 0; frame < limit; frame++)
+        Play(session, options.Frames ?? DefaultFrameLimit);
+        if (options.Stats) output.WriteLine(session.Report());
+        return 0;
+    }
+
+    /// <summary>Steps until the frame limit or the end of the run, whichever comes first.</summary>
+    public static void Play(GameSession session, long frameLimit)
+    {
+        for (long frame = 0; frame < frameLimit; frame++)
         {
             session.Step(FrameTime);
             if (session.RunEnded) break;
         }
-        if (options.Stats) output.WriteLine(session.Report());
-        return 0;
     }
 }

@@ -29,7 +29,7 @@ public static class RunReport
             w.WriteNumber("frames", world.Clock.FrameCount);
             w.WriteNumber("levelTime", Math.Round(world.Clock.LevelTime, 3));
             w.WriteNumber("cash", manager?.CashValue ?? 0);
-            var guns = runner?.availableGuns ?? [];
+            IReadOnlyList<GenericGun> guns = runner?.LineupGuns ?? [];
             w.WriteNumber("guns", guns.Count);
             w.WriteStartArray("gunLevels");
             foreach (var gun in guns) w.WriteNumberValue(gun.GunLevel);
@@ -43,6 +43,7 @@ public static class RunReport
             w.WriteNumber("simMsMedian", Math.Round(meter.SimMsMedian, 4));
             w.WriteNumber("simMsP99", Math.Round(meter.SimMsP99, 4));
             w.WriteNumber("allocatedBytesPerFrame", meter.AllocatedBytesMedian);
+            if (meter.DrawnFrames > 0) w.WriteNumber("drawMsMedian", Math.Round(meter.DrawMsMedian, 3));
             int[] gc = meter.Collections();
             w.WriteStartObject("gcCount");
             w.WriteNumber("gen0", gc[0]);

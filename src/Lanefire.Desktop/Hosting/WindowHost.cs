@@ -47,8 +47,10 @@ public static class WindowHost
         world.Draw = w =>
         {
             session.Meter.BeginDraw();
+            long start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             renderer.Render(w);
+            session.Meter.RecordDraw(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (options.ScreenshotPath is { } path && w.Clock.FrameCount == options.ScreenshotFrame)
                 screenshotSaved = Screenshots.Save(path);
             Raylib.EndDrawing();

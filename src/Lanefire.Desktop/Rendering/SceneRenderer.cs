@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Lanefire.Desktop.Graphics;
 using Lanefire.Engine;
 using Raylib_cs;
@@ -6,6 +7,7 @@ using Color = Lanefire.Engine.Color;
 using EngineBlend = Lanefire.Engine.BlendMode;
 using Material = Lanefire.Engine.Material;
 using RlColor = Raylib_cs.Color;
+using Transform = Lanefire.Engine.Transform;
 
 namespace Lanefire.Desktop.Rendering;
 
@@ -31,6 +33,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<TextLabel> _worldLabels = new();
     private readonly List<ParticleSystem> _billboards = new();
     private readonly List<string> _captures = new();
+    private readonly List<(Transform Root, Bounds Bounds)> _casters = new();
+    private readonly Dictionary<Transform, ShadowGroup> _shadowGroups = new(ReferenceEqualityComparer.Instance);
 
     private Vector3 _eye;
     private Vector3 _camRight, _camUp;
@@ -100,6 +104,8 @@ public sealed class SceneRenderer : IDisposable
                     break;
             }
         }
+        if (world.Physics.GroundHeight is float ground) QueueShadows(ground);
+        _casters.Clear();
         foreach (var system in registry.ParticleSystems)
         {
             if (!system.IsActiveAndEnabled || system.AliveCount == 0) continue;
@@ -134,9 +140,14 @@ public sealed class SceneRenderer : IDisposable
             else DrawLine((LineRenderer)strip);
         }
         _strips.Clear();
+        // World text tests depth but writes none: a label's outline copies share its plane, and
+        // the first copy's glyph boxes would otherwise hide every later copy and leave a ghost.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (var label in _worldLabels) DrawWorldLabel(label);
         _worldLabels.Clear();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
 
         if (_billboards.Count > 0)
         {
@@ -168,6 +179,57 @@ public sealed class SceneRenderer : IDisposable
         // A mirroring scale turns the faces over; showing both sides keeps such a mesh whole.
         if (Determinant3(world) < 0f) surface = surface with { DoubleSided = true };
         Queue(_gpu.Mesh(mesh), world, surface, bounds.Center);
+        if (renderer.CastShadow) _casters.Add((renderer.Transform.Root, bounds));
+    }
+
+    /// <summary>
+    /// The simple drop shadow: a soft dark patch on the ground under each object, one per object
+    /// tree so that a figure made of many parts casts one shadow. A tree spread wider than
+    /// <see cref="ShadowGroupSpan"/> is a container of separate things, whose parts cast their own.
+    /// Flat things lying on the ground (floors, strips) cast none; higher things cast fainter ones.
+    /// </summary>
+    private void QueueShadows(float ground)
+    {
+        if (_casters.Count == 0) return;
+        foreach (var (root, bounds) in _casters)
+        {
+            ref var group = ref CollectionsMarshal.GetValueRefOrAddDefault(_shadowGroups, root, out bool seen);
+            group.Bounds = seen ? group.Bounds.Encapsulate(bounds) : bounds;
+        }
+        foreach (var (root, bounds) in _casters)
+        {
+            ref var group = ref CollectionsMarshal.GetValueRefOrNullRef(_shadowGroups, root);
+            bool container = MathF.Max(group.Bounds.Extents.X, group.Bounds.Extents.Z) * 2f > ShadowGroupSpan;
+            if (container) QueueShadow(bounds, ground);
+            else if (!group.Drawn)
+            {
+                group.Drawn = true;
+                QueueShadow(group.Bounds, ground);
+            }
+        }
+        _shadowGroups.Clear();
+    }
+
+    private const float ShadowGroupSpan = 6f;
+
+    private void QueueShadow(in Bounds b, float ground)
+    {
+        Vector3 e = b.Extents;
+        float height = b.Min.Y - ground;
+        if (b.Max.Y < ground + 0.05f) return;
+        if (height < 0.1f && e.Y < 0.15f * MathF.Max(e.X, e.Z)) return;
+        float strength = 0.3f * Math.Clamp(1f - MathF.Max(height, 0f) / 4f, 0f, 1f);
+        if (strength <= 0.01f) return;
+        var position = new Vector3(b.Center.X, ground + 0.02f, b.Center.Z);
+        Matrix4x4 world = Matrix4x4.CreateScale(e.X * 2.3f + 0.2f, e.Z * 2.3f + 0.2f, 1f) * Matrix4x4.CreateRotationX(MathF.PI / 2f)
+                          * Matrix4x4.CreateTranslation(position);
+        var surface = new Surface(new Vector4(0.05f, 0.07f, 0.12f, strength), _dot.Id)
+        {
+            Unlit = true,
+            Blend = SurfaceBlend.Alpha,
+            DoubleSided = true,
+        };
+        _blended.Add(new BlendedDraw(Vector3.DistanceSquared(position, _eye), _quad, world, surface));
     }
 
     private void QueueSprite(SpriteRenderer renderer, in Frustum frustum)
@@ -439,6 +501,12 @@ public sealed class SceneRenderer : IDisposable
         _dot.Dispose();
         _font.Dispose();
         _lit.Dispose();
+    }
+
+    private struct ShadowGroup
+    {
+        public Bounds Bounds;
+        public bool Drawn;
     }
 
     private readonly record struct BlendedDraw(float Distance, GpuMesh Mesh, Matrix4x4 World, Surface Surface);

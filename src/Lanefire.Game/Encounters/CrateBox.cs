@@ -64,6 +64,8 @@ public sealed class CrateBox : Component
             else
             {
                 StartRoutine(ExtensionMethod.Squeeze(Transform, orgScale, new Vector3(1f, 0f, -1f), 0.1f, 3f, 1));
+                // a quick light flash makes each hit read, as the squash alone is subtle
+                StartRoutine(ExtensionMethod.BlinKFlash(Transform, 5f, 0.45f, 0f, null));
             }
             bullet.Deactivate(false);
         }

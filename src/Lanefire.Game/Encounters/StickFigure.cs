@@ -25,6 +25,12 @@ public sealed class StickFigure : Component
     public SkinnedMeshRenderer skin = null!;
     public MeshRenderer[] flashParts = Array.Empty<MeshRenderer>();
 
+    /// <summary>
+    /// The share of the skin's flash the limbs take: they keep some colour, so a figure under
+    /// steady fire still stands out from the light track while its body glows white.
+    /// </summary>
+    public float flashShare = 0.5f;
+
     /// <summary>Seconds a recoil takes to settle.</summary>
     public float recoilTime = 0.35f;
 
@@ -85,6 +91,6 @@ public sealed class StickFigure : Component
         if (flash == shownFlash) return;
         shownFlash = flash;
         for (int i = 0; i < flashParts.Length; i++)
-            flashParts[i].Material.SetFloat(Material.FlashProperty, flash);
+            flashParts[i].Material.SetFloat(Material.FlashProperty, flash * flashShare);
     }
 }

@@ -151,10 +151,17 @@ public sealed class EndArea : Component
                     chestInitPos.Y,
                     chestInitPos.Z + rockDis.Z * i);
                 rock.SetMaxHealth(initChestStrength + i * strengthInc);
+                rock.wall = this;
                 rocks.Add(rock);
             }
             layersBuilt = i + 1;
         }
+    }
+
+    /// <summary>A rock of this wall broke: the run's count of layers opened may have grown.</summary>
+    internal void RockBroken()
+    {
+        GameManager.instance.Stats.wallLayersBroken = LayersBroken;
     }
 
     /// <summary>Switches to the end-of-level view: the end camera and a confetti burst.</summary>

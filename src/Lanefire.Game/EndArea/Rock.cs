@@ -20,6 +20,9 @@ public sealed class Rock : Component
     public CashNote cashNoteObj = null!;
 
     internal CashNote cashNote = null!;
+
+    /// <summary>The end area whose wall this rock belongs to; told when the rock breaks.</summary>
+    internal EndArea? wall;
     internal float health;
     private float maxHealth;
     private Vector3 orgScale;
@@ -64,6 +67,8 @@ public sealed class Rock : Component
                 cashNote.Transform.SetParent(null, keepWorldPose: true);
                 cashNote.FallDown(Transform.Position + Vector3.UnitY);
                 GameObject.SetActive(false);
+                GameManager.instance.Stats.rocksBroken++;
+                wall?.RockBroken();
             }
             bullet.Deactivate(false);
         }

@@ -10,12 +10,16 @@ namespace Lanefire.Game;
 /// </summary>
 public static class CardContent
 {
+    /// <summary>Size of a card visual in its own units (the crafting table lays cards out at 1.5 times this).</summary>
     public const float CardWidth = 1.6f;
     public const float CardHeight = 2.2f;
     public const float CardDepth = 0.14f;
 
-    /// <summary>Height of a card's centre above the floor; the track card template's root stands there.</summary>
-    public const float TrackHeight = 1.25f;
+    /// <summary>Track cards are drawn this much larger than their own units, so they read from the runner's camera.</summary>
+    public const float TrackScale = 1.2f;
+
+    /// <summary>Height of a track card's centre above the floor (its foot just clear of it); the track card template's root stands there.</summary>
+    public const float TrackHeight = CardHeight * TrackScale * 0.5f + 0.08f;
 
     /// <summary>Half width of a track card's random placement and sweep.</summary>
     public const float PlaceHalfWidth = 2.6f;
@@ -52,8 +56,9 @@ public static class CardContent
         var go = world.CreateTemplate("Card");
         go.Layer = Layers.Card;
         go.Transform.LocalPosition = new Vector3(0f, TrackHeight, 0f);
+        go.Transform.LocalScale = new Vector3(TrackScale);
         var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(CardWidth + 0.1f, CardHeight + 0.1f, 0.6f);
+        box.Size = new Vector3(CardWidth + 0.1f, CardHeight + 0.1f, 0.5f);
         box.IsTrigger = true;
         // moving cards must meet the side lane's collector, which has no body of its own
         Content.KinematicBody(go);
@@ -78,9 +83,6 @@ public static class CardContent
         var fullStar = CardIcons.FullStar();
         var weaponBody = BodyMesh(true);
         var accessoryBody = BodyMesh(false);
-        var weaponGlow = Materials.Additive("Weapon card glow", Palette.CardWeaponLight.WithAlpha(0.45f));
-        var accessoryGlow = Materials.Additive("Accessory card glow", Palette.CardAccessoryLight.WithAlpha(0.45f));
-        var glowMesh = new MeshBuilder().QuadXY(new Vector2(CardWidth + 0.45f, CardHeight + 0.45f)).Build("Card glow");
 
         var types = Enum.GetValues<CardType>();
         var visuals = new CardObject[types.Length];
@@ -89,15 +91,14 @@ public static class CardContent
             bool weapon = type <= CardType.Launcher;
             var sprites = new Sprite[GunModels.Levels];
             for (int lvl = 0; lvl < sprites.Length; lvl++) sprites[lvl] = CardIcons.Icon(type, lvl);
-            visuals[(int)type] = BuildVisual(level, type, weapon, sprites, weapon ? weaponBody : accessoryBody,
-                glowMesh, weapon ? weaponGlow : accessoryGlow, emptyStar, fullStar);
+            visuals[(int)type] = BuildVisual(level, type, weapon, sprites, weapon ? weaponBody : accessoryBody, emptyStar, fullStar);
         }
         level.CardVisuals = visuals;
         return visuals;
     }
 
     private static CardObject BuildVisual(Level level, CardType type, bool weapon, Sprite[] sprites, Mesh body,
-        Mesh glowMesh, Material glow, Sprite emptyStar, Sprite fullStar)
+        Sprite emptyStar, Sprite fullStar)
     {
         var world = level.World;
         var root = world.CreateTemplate($"Card {type}");
@@ -111,26 +112,26 @@ public static class CardContent
             maxCardLvl = sprites.Length,
         };
 
-        Content.MeshNode(world, "Body", root.Transform, body, level.VertexLit);
-        // a soft halo behind the card lifts it off the track
-        Content.MeshNode(world, "Glow", root.Transform, glowMesh, glow, new Vector3(0f, 0f, CardDepth * 0.5f + 0.02f), castShadow: false);
+        var f = root.Transform;
+        Content.MeshNode(world, "Body", f, body, level.VertexLit);
 
         float face = -CardDepth * 0.5f - 0.035f;
-        var icon = Content.Node(world, "Icon", root.Transform, new Vector3(0f, 0.04f, face));
+        var icon = Content.Node(world, "Icon", f, new Vector3(0f, 0.04f, face));
         var sprite = icon.AddComponent<SpriteRenderer>();
         sprite.Size = new Vector2(1.22f, 1.22f);
         sprite.Sprite = sprites[0];
         card.itemIcon = sprite;
 
-        var caption = Content.Node(world, "Caption", root.Transform, new Vector3(0f, -0.8f, face));
+        var caption = Content.Node(world, "Caption", f, new Vector3(0f, -0.8f, face));
         card.weaponTxt = Ui.Label(caption, type.ToString(), 0.3f, Color.White, outline: 0.12f);
         card.weaponTxt.OutlineColor = Palette.CardInk;
 
-        var row = Content.Node(world, "Stars", root.Transform, new Vector3(0f, 0.83f, face));
+        var row = Content.Node(world, "Stars", f, new Vector3(0f, 0.83f, face));
         row.AddComponent<RowLayout>().spacing = StarSpacing;
         var star = Content.Node(world, "Star", row.Transform);
         StarImage(star, emptyStar);
-        var fill = Content.Node(world, "Fill", star.Transform, new Vector3(0f, 0f, -0.005f));
+        // well in front of the empty star, so the far-to-near order of see-through images puts it on top
+        var fill = Content.Node(world, "Fill", star.Transform, new Vector3(0f, 0f, -0.04f));
         StarImage(fill, fullStar).FillAmount = 0f;
         card.starObj = star;
         card.inited = false;
@@ -139,7 +140,7 @@ public static class CardContent
 
     private static UiImage StarImage(GameObject go, Sprite sprite)
     {
-        go.AddComponent<UiRect>().Size = new Vector2(0.34f, 0.34f);
+        go.AddComponent<UiRect>().Size = new Vector2(0.36f, 0.36f);
         var img = go.AddComponent<UiImage>();
         img.Sprite = sprite;
         img.Color = Color.White;

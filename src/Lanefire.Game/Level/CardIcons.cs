@@ -31,14 +31,19 @@ public static class CardIcons
         return new Sprite(tex, name: tex.Name);
     }
 
-    /// <summary>The unfilled star: a dark hollow with a light rim.</summary>
+    /// <summary>
+    /// The unfilled star: a light rim round a see-through dark hollow, so the fill laid over
+    /// it shows whichever of the two is drawn last.
+    /// </summary>
     public static Sprite EmptyStar()
     {
         var p = new IconPainter(StarSize);
         var c = V(0.5f, 0.47f);
-        p.Shape(Star(c, 0.44f, 3.2f, Color.White), Color.White, 0.0f);
-        p.Shape(Star(c, 0.44f, 3.2f, Color.White), Palette.CardInk, -0.06f);
-        p.Shape(Star(c, 0.44f, 3.2f, Color.White), Palette.StarHollow, -0.09f);
+        var star = Star(c, 0.44f, 3.2f, Color.White);
+        Part Band(float inset, float width) => star with { Distance = q => MathF.Abs(star.Distance(q) + inset + width * 0.5f) - width * 0.5f };
+        p.Shape(star, Palette.StarHollow, -0.05f);
+        p.Shape(Band(0f, 0.06f), Color.White);
+        p.Shape(Band(0.06f, 0.02f), Palette.CardInk.WithAlpha(0.8f));
         return new Sprite(p.ToTexture("Star empty"), name: "Star empty");
     }
 

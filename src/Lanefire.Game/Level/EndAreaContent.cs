@@ -14,11 +14,11 @@ public static class EndAreaContent
     public const float StartZ = 720f;
 
     /// <summary>Rock layers in depth.</summary>
-    public const int WallDepth = 10;
+    public const int WallDepth = 8;
 
     /// <summary>Strength of each rock of the first layer, and what each later layer adds.</summary>
-    public const int FirstStrength = 10;
-    public const int StrengthStep = 4;
+    public const int FirstStrength = 5;
+    public const int StrengthStep = 2;
 
     /// <summary>Wall spacing: across a layer (three rocks fill the track x −4..4) and between layers.</summary>
     public static readonly Vector3 RockSpacing = new(2.7f, 0f, 3f);
@@ -88,7 +88,7 @@ public static class EndAreaContent
         b.Tinted(Palette.RockDark).Box(new Vector3(0.55f, 0.45f, 0.45f), Turned(-8f, -30f, 14f, new Vector3(s.X * 0.36f, s.Y * 0.78f, -s.Z * 0.4f)));
         b.Tinted(Palette.RockLight).Box(new Vector3(0.45f, 0.35f, 0.4f), Turned(20f, 10f, -12f, new Vector3(s.X * 0.38f, 0.25f, -s.Z * 0.38f)));
         // the plaque behind the number, slightly proud of the front face
-        b.Tinted(Palette.RockPlaque).RoundedBox(new Vector3(1.9f, 1.15f, 0.08f), new Vector3(0f, s.Y * 0.52f, -s.Z * 0.5f - 0.03f), 0.25f);
+        b.Tinted(Palette.RockPlaque).RoundedBox(new Vector3(2.0f, 1.25f, 0.08f), new Vector3(0f, s.Y * 0.52f, -s.Z * 0.5f - 0.03f), 0.25f);
         var mesh = b.Build("Rock");
         var body = Content.MeshNode(world, "Body", go.Transform, mesh, material);
         body.Layer = Layers.Obstacle;
@@ -102,7 +102,7 @@ public static class EndAreaContent
         var number = Content.Node(world, "Number", go.Transform, new Vector3(0f, s.Y * 0.52f - 0.02f, -s.Z * 0.5f - 0.09f));
         var label = number.AddComponent<TextLabel>();
         label.Text = "0";
-        label.FontSize = 0.95f;
+        label.FontSize = 1.05f;
         label.Color = Color.White;
         label.Align = TextAlign.Center;
         label.OutlineColor = new Color(0f, 0f, 0f, 0.9f);
@@ -183,19 +183,19 @@ public static class EndAreaContent
         var b = new MeshBuilder();
         for (int side = -1; side <= 1; side += 2)
         {
-            b.Tinted(Palette.UiPanel).Cylinder(0.22f, 5.2f, 12, At(side * half, 2.6f, 0f));
+            b.Tinted(Palette.UiPanel).Cylinder(0.22f, 6.6f, 12, At(side * half, 3.3f, 0f));
             b.Tinted(Palette.TrackEdge).Cylinder(0.26f, 0.3f, 12, At(side * half, 1.2f, 0f));
             b.Tinted(Palette.TrackEdge).Cylinder(0.26f, 0.3f, 12, At(side * half, 3.0f, 0f));
         }
-        b.Tinted(Palette.FinishBanner).RoundedBox(new Vector3(half * 2f + 0.6f, 1.2f, 0.2f), new Vector3(0f, 5.0f, 0f), 0.3f);
+        b.Tinted(Palette.FinishBanner).RoundedBox(new Vector3(half * 2f + 0.6f, 1.2f, 0.2f), new Vector3(0f, 6.4f, 0f), 0.3f);
         // chequered strip under the banner
         for (int i = 0; i < 16; i++)
         {
             float x = -half + (i + 0.5f) * (half * 2f / 16f);
-            b.Tinted((i & 1) == 0 ? Color.White : Palette.FinishBanner).Box(new Vector3(half * 2f / 16f, 0.25f, 0.22f), new Vector3(x, 4.3f, 0f));
+            b.Tinted((i & 1) == 0 ? Color.White : Palette.FinishBanner).Box(new Vector3(half * 2f / 16f, 0.25f, 0.22f), new Vector3(x, 5.7f, 0f));
         }
         var arch = Content.MeshNode(world, "FinishArch", root, b.Build("Finish arch"), material, new Vector3(0f, 0f, exitZ + 1f));
-        var text = Content.Node(world, "FinishText", arch.Transform, new Vector3(0f, 5.0f, -0.13f));
+        var text = Content.Node(world, "FinishText", arch.Transform, new Vector3(0f, 6.4f, -0.13f));
         var label = text.AddComponent<TextLabel>();
         label.Text = "FINISH";
         label.FontSize = 0.8f;
@@ -243,17 +243,18 @@ public static class EndAreaContent
     }
 
     /// <summary>
-    /// The end camera: beyond the finish, high and looking back down the track at the runner
-    /// standing in the broken wall, with the confetti between them.
+    /// The end camera: in front of the runner where it stopped, looking back at it with the
+    /// broken wall behind and the confetti around it; under the finish banner's line of sight.
     /// </summary>
     private static GameObject EndCamera(World world, Transform root, float exitZ)
     {
-        var go = Content.Node(world, "EndCam", root, new Vector3(2.5f, 6.5f, exitZ + 11f));
-        go.Transform.LocalRotation = Rotation.Euler(24f, 192f, 0f);
+        var go = Content.Node(world, "EndCam", root, new Vector3(1.6f, 4.3f, exitZ + 6.5f));
+        go.Transform.LocalRotation = Rotation.Euler(20f, 192f, 0f);
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.FarClip = 200f;
         cam.ClearColor = Palette.Sky;
+        go.AddComponent<EndCameraAim>();
         go.SetActive(false);
         return go;
     }

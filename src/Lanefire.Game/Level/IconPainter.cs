@@ -135,12 +135,37 @@ public sealed class IconPainter
         }
 
         float outer = rimWidth + outlineWidth;
-        var shadowOffset = new Vector2(0.018f, -0.026f);
-        var grow = new Vector2(outer + 0.03f);
-        Cover(min - grow + shadowOffset, max + grow + shadowOffset, p => Union(p - shadowOffset) - outer - 0.012f,
-            _ => new Color(0f, 0f, 0f, 0.32f), softness: 3f);
-        Cover(min - grow, max + grow, p => Union(p) - outer, _ => rim);
-        Cover(min - grow, max + grow, p => Union(p) - outlineWidth, _ => outline);
+        float reach = outer + 0.03f;
+        // the union's distance, in pixels, measured once and shared by the shadow, rim and outline
+        int x0 = Math.Max(0, (int)MathF.Floor((min.X - reach) * size)), x1 = Math.Min(size - 1, (int)MathF.Ceiling((max.X + reach) * size));
+        int y0 = Math.Max(0, (int)MathF.Floor((min.Y - reach) * size)), y1 = Math.Min(size - 1, (int)MathF.Ceiling((max.Y + reach) * size));
+        var dist = new float[size * size];
+        Array.Fill(dist, float.PositiveInfinity);
+        for (int y = y0; y <= y1; y++)
+        for (int x = x0; x <= x1; x++)
+            dist[y * size + x] = Union(new Vector2((x + 0.5f) / size, (y + 0.5f) / size)) * size;
+
+        int sx = (int)MathF.Round(0.018f * size), sy = (int)MathF.Round(-0.026f * size);
+        float shadowGrow = (outer + 0.012f) * size, rimGrow = outer * size, outlineGrow = outlineWidth * size;
+        var shadow = new Color(0f, 0f, 0f, 0.32f);
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            int ux = x - sx, uy = y - sy;
+            if (ux < 0 || uy < 0 || ux >= size || uy >= size) continue;
+            // a softer edge for the shadow
+            float a = MathUtil.Clamp01(0.5f - (dist[uy * size + ux] - shadowGrow) / 3f);
+            if (a > 0f) Blend(x, y, shadow, a);
+        }
+        for (int y = y0; y <= y1; y++)
+        for (int x = x0; x <= x1; x++)
+        {
+            float d = dist[y * size + x];
+            float a = MathUtil.Clamp01(0.5f - (d - rimGrow));
+            if (a > 0f) Blend(x, y, rim, a);
+            a = MathUtil.Clamp01(0.5f - (d - outlineGrow));
+            if (a > 0f) Blend(x, y, outline, a);
+        }
         foreach (var part in parts)
         {
             if (part.Shaded) Shaded(part);
@@ -161,7 +186,7 @@ public sealed class IconPainter
         });
     }
 
-    private void Cover(Vector2 min, Vector2 max, Func<Vector2, float> distance, Func<Vector2, Color> color, float softness = 1f)
+    private void Cover(Vector2 min, Vector2 max, Func<Vector2, float> distance, Func<Vector2, Color> color)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(min.X * size) - 2), x1 = Math.Min(size - 1, (int)MathF.Ceiling(max.X * size) + 2);
         int y0 = Math.Max(0, (int)MathF.Floor(min.Y * size) - 2), y1 = Math.Min(size - 1, (int)MathF.Ceiling(max.Y * size) + 2);
@@ -170,7 +195,7 @@ public sealed class IconPainter
         {
             var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
             float d = distance(p) * size;
-            float a = MathUtil.Clamp01(0.5f - d / softness);
+            float a = MathUtil.Clamp01(0.5f - d);
             if (a <= 0f) continue;
             Blend(x, y, color(p), a);
         }

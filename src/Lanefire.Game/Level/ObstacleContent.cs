@@ -13,15 +13,21 @@ public static class ObstacleContent
 {
     public const float WallWidth = 8f;
     public const int WallRows = 4;
-    public const float BrickHeight = 0.6f;
+    public const float BrickHeight = 0.62f;
     public const float BrickDepth = 0.5f;
-    public const int BricksPerRow = 5;
+    public const int BricksPerRow = 4;
+
+    /// <summary>
+    /// Bricks in the level's wall. It falls on hit 7 to 12, so the starting gun, with the
+    /// ten or so shots it lands while the runner closes in, breaks most walls but not all.
+    /// </summary>
+    public const int WallBricks = WallRows / 2 * (2 * BricksPerRow + 1);
 
     public const float CrateSize = 1.6f;
 
     // ----- brick wall -----
 
-    /// <summary>A wall across the whole track: staggered rows of bricks, 22 in all.</summary>
+    /// <summary>A wall across the whole track: staggered rows of bricks.</summary>
     public static GameObject BrickWall(Level level)
     {
         if (level.BrickWallTemplate != null) return level.BrickWallTemplate;
@@ -91,10 +97,16 @@ public static class ObstacleContent
 
     // ----- crate -----
 
+    /// <summary>The level's crate: it holds the track card design and any card type.</summary>
+    public static GameObject Crate(Level level) =>
+        Crate(level, CardContent.Card(level).GetComponent<CardController>()!,
+            Enum.GetValues<CardType>().Select(t => CardContent.Visual(level, t)).ToArray());
+
     /// <summary>
-    /// A wooden crate that breaks into a card. <paramref name="cardCon"/> and
-    /// <paramref name="cardObject"/> are the card design and the contents to draw from; the
-    /// level's crate is built with the card content's own.
+    /// A wooden crate that breaks into a card: <paramref name="cardCon"/> is the card design
+    /// copied at the crate's place, <paramref name="cardObject"/> the contents drawn from.
+    /// The crate's origin stands at the card design's height, its box below reaching down to
+    /// the track, so a released card stands where track cards do.
     /// </summary>
     public static GameObject Crate(Level level, CardController cardCon, CardObject[] cardObject)
     {
@@ -102,10 +114,12 @@ public static class ObstacleContent
         var world = level.World;
         var go = world.CreateTemplate("Crate");
         go.Layer = Layers.Obstacle;
-        Content.Show(go, CrateMesh(), level.VertexLit);
+        float rootY = cardCon.Transform.Position.Y;
+        go.Transform.LocalPosition = new Vector3(0f, rootY, 0f);
+        Content.Show(go, CrateMesh(-rootY), level.VertexLit);
 
         var box = go.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, CrateSize * 0.5f, 0f);
+        box.Center = new Vector3(0f, CrateSize * 0.5f - rootY, 0f);
         box.Size = new Vector3(CrateSize + 0.1f);
         box.IsTrigger = true;
 
@@ -119,16 +133,16 @@ public static class ObstacleContent
     }
 
     /// <summary>Planked sides inside a darker frame, with a diagonal brace on each side face.</summary>
-    private static Mesh CrateMesh()
+    private static Mesh CrateMesh(float floorY)
     {
         const float s = CrateSize, beam = 0.16f, h = s * 0.5f;
-        var c = new Vector3(0f, h, 0f);
+        var c = new Vector3(0f, floorY + h, 0f);
         var b = new MeshBuilder();
         b.Tinted(Palette.CrateWood).Box(new Vector3(s - 0.04f), c);
         // plank grooves on the four sides
         for (int i = 1; i < 4; i++)
         {
-            float y = s * i / 4f;
+            float y = floorY + s * i / 4f;
             b.Tinted(Palette.CrateFrame).Box(new Vector3(s - 0.02f, 0.03f, s - 0.02f), new Vector3(0f, y, 0f));
         }
         // the frame: twelve edge beams
@@ -149,7 +163,7 @@ public static class ObstacleContent
         // nail heads at the frame corners of the front face
         for (int sx = -1; sx <= 1; sx += 2)
         for (int sy = -1; sy <= 1; sy += 2)
-            b.Tinted(Palette.CrateNail).Sphere(0.035f, 4, 8, At(sx * (h - beam * 0.5f), h + sy * (h - beam * 0.5f), -h - 0.01f));
+            b.Tinted(Palette.CrateNail).Sphere(0.035f, 4, 8, At(sx * (h - beam * 0.5f), c.Y + sy * (h - beam * 0.5f), -h - 0.01f));
         return b.Build("Crate");
     }
 
@@ -162,7 +176,7 @@ public static class ObstacleContent
         var go = world.CreateTemplate("Chain saw");
         go.Layer = Layers.Obstacle;
         const float radius = 1.05f;
-        const float hubY = 0.95f;
+        const float hubY = 1.3f;  // the lowest teeth just inside the plate
 
         var housing = new MeshBuilder();
         // a floor plate with a slot the blade rises out of, striped like a warning sign
@@ -170,7 +184,7 @@ public static class ObstacleContent
         for (int i = 0; i < 7; i++)
         {
             float x = -1.2f + 0.4f * i;
-            housing.Tinted(Palette.HazardYellow).Box(new Vector3(0.18f, 0.31f, 0.82f), Turned(0f, 0f, 30f, new Vector3(x, 0.15f, 0f)));
+            housing.Tinted(Palette.HazardYellow).Box(new Vector3(0.18f, 0.24f, 0.82f), Turned(0f, 0f, 30f, new Vector3(x, 0.16f, 0f)));
         }
         housing.Tinted(Palette.GunMetal).Box(new Vector3(0.5f, 0.45f, 0.5f), new Vector3(0f, 0.3f, 0.3f)); // motor
         Content.Show(go, housing.Build("Saw housing"), level.VertexLit);
@@ -265,29 +279,35 @@ public static class ObstacleContent
         var torso = new MeshBuilder();
         torso.Tinted(Palette.EnemyBody).Cylinder(0.14f, 0.62f, 12, At(0f, 0.33f, 0f));
         torso.Tinted(Palette.EnemyBody).Sphere(0.14f, 6, 12, At(0f, 0.64f, 0f));
-        torso.Tinted(Palette.EnemyDark).Cylinder(0.16f, 0.1f, 12, At(0f, 0.04f, 0f));        // belt
         torso.Tinted(Palette.EnemyBody).Sphere(0.15f, 6, 12, At(0f, 0.02f, 0f));
         torso.Tinted(Palette.EnemyBody).Cylinder(0.07f, 0.14f, 8, At(0f, 0.76f, 0f));       // neck
         torso.Tinted(Palette.EnemyBody).Sphere(0.27f, 12, 18, At(0f, 1.02f, 0f));           // head
-        torso.Tinted(Palette.EnemyDark).Box(new Vector3(0.5f, 0.09f, 0.4f), Turned(0f, 0f, 0f, new Vector3(0f, 1.18f, 0f))); // band
-        for (int side = -1; side <= 1; side += 2)
-        {
-            torso.Tinted(Palette.EnemyEye).Sphere(0.06f, 6, 10, At(side * 0.1f, 1.05f, -0.23f));
-            torso.Tinted(Palette.HazardBlack).Sphere(0.03f, 5, 8, At(side * 0.1f, 1.05f, -0.285f));
-            // angry brows, slanting down toward the middle
-            torso.Tinted(Palette.HazardBlack).Box(new Vector3(0.12f, 0.03f, 0.03f), Turned(0f, 0f, side * -20f, new Vector3(side * 0.1f, 1.13f, -0.25f)));
-        }
         var skinObj = Content.Node(world, "Torso", hips.Transform);
         skinObj.AddComponent<MeshFilter>().Mesh = torso.Build("Enemy torso");
         var skin = skinObj.AddComponent<SkinnedMeshRenderer>();
         skin.SharedMaterial = material;
+
+        // dark gear that never flashes, so a figure glowing white under fire keeps its face and shape
+        var gear = new MeshBuilder();
+        gear.Tinted(Palette.EnemyDark).Cylinder(0.16f, 0.1f, 12, At(0f, 0.04f, 0f));         // belt
+        gear.Tinted(Palette.EnemyDark).Cylinder(0.275f, 0.09f, 18, At(0f, 1.14f, 0f));       // head band
+        gear.Tinted(Palette.EnemyDark).Box(new Vector3(0.07f, 0.2f, 0.05f), Turned(-25f, 0f, 0f, new Vector3(0.08f, 1.1f, 0.3f))); // band tails
+        gear.Tinted(Palette.EnemyDark).Box(new Vector3(0.07f, 0.18f, 0.05f), Turned(-35f, 0f, 0f, new Vector3(-0.06f, 1.09f, 0.3f)));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            gear.Tinted(Palette.EnemyEye).Sphere(0.06f, 6, 10, At(side * 0.1f, 1.03f, -0.23f));
+            gear.Tinted(Palette.HazardBlack).Sphere(0.03f, 5, 8, At(side * 0.1f, 1.03f, -0.285f));
+            // angry brows, slanting down toward the middle
+            gear.Tinted(Palette.HazardBlack).Box(new Vector3(0.12f, 0.035f, 0.03f), Turned(0f, 0f, side * -20f, new Vector3(side * 0.1f, 1.11f, -0.25f)));
+        }
+        Content.MeshNode(world, "Gear", hips.Transform, gear.Build("Enemy gear"), material);
 
         MeshRenderer Limb(string name, Transform parent, Vector3 joint, float length, float radius, bool foot, out Transform t)
         {
             var b = new MeshBuilder();
             b.Tinted(Palette.EnemyBody).Cylinder(radius, length, 10, At(0f, -length * 0.5f, 0f));
             b.Tinted(Palette.EnemyBody).Sphere(radius, 6, 10, At(0f, 0f, 0f));
-            if (foot) b.Tinted(Palette.EnemyDark).RoundedBox(new Vector3(radius * 2.4f, 0.1f, 0.3f), new Vector3(0f, -length + 0.01f, -0.06f), 0.04f);
+            if (foot) b.Tinted(Palette.EnemyDark).RoundedBox(new Vector3(radius * 2.4f, 0.1f, 0.3f), new Vector3(0f, -length + 0.06f, -0.06f), 0.04f);
             else b.Tinted(Palette.EnemyDark).Sphere(radius * 1.3f, 6, 10, At(0f, -length, 0f));
             var node = Content.MeshNode(world, name, parent, b.Build(name), material, joint);
             t = node.Transform;
@@ -311,6 +331,12 @@ public static class ObstacleContent
         box.Center = new Vector3(0f, 1.15f, 0f);
         box.Size = new Vector3(1.0f, 2.3f, 0.8f);
         box.IsTrigger = true;
+
+        // the rest pose, so the template already stands as its copies will
+        armR.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+        armL.LocalRotation = Rotation.Euler(20f, 0f, -25f);
+        legL.LocalRotation = Rotation.Euler(0f, 0f, -6f);
+        legR.LocalRotation = Rotation.Euler(0f, 0f, 6f);
 
         var driver = go.AddComponent<StickFigure>();
         driver.anim = anim;

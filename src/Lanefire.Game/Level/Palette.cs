@@ -106,7 +106,7 @@ public static class Palette
     public static readonly Color CardFace = Color.FromHex(0x22304F);
     public static readonly Color CardPlate = Color.FromHex(0xF4F7FF);
     public static readonly Color CardInk = Color.FromHex(0x141821);
-    public static readonly Color StarHollow = new(0.12f, 0.16f, 0.27f, 0.9f);
+    public static readonly Color StarHollow = new(0.55f, 0.62f, 0.8f, 0.35f);
     public static readonly Color StarEdge = Color.FromHex(0xC97A00);
 
     // crafting table and collector

@@ -9,7 +9,7 @@ public class BrickWallTests
     private static bool Flown(GameObject brick) => !brick.Exists() || !brick.GetComponent<Rigidbody>()!.IsKinematic;
 
     [Theory]
-    [InlineData(0)]  // the level's wall, 22 bricks
+    [InlineData(0)]  // the level's wall
     [InlineData(13)]
     [InlineData(7)]  // 7 − (6 to 11) is 1 or less: the first hit blows it
     [InlineData(1)]
@@ -24,7 +24,7 @@ public class BrickWallTests
         scene.Host.Step();
         var bricks = wall.Transform.Children.Select(c => c.GameObject).ToList();
         int total = wall.TotalBricks;
-        Assert.Equal(customBricks == 0 ? 22 : customBricks, total);
+        Assert.Equal(customBricks == 0 ? ObstacleContent.WallBricks : customBricks, total);
         Assert.Equal(Math.Max(1, total - wall.RemainingBricks), wall.BreakHit);
         var collider = wall.GetComponent<Collider>()!;
 
@@ -44,8 +44,10 @@ public class BrickWallTests
                 Assert.False(collider.Enabled);
                 Assert.True(wall.completed);
                 Assert.All(bricks, b => Assert.True(Flown(b)));
-                // the blown bricks stay listed
+                // the blown bricks stay listed; the blast puffs smoke, single knock-outs throw chips
                 Assert.Equal(total - (hit - 1), wall.Bricks.Count);
+                Assert.Equal(1, scene.Fx.Record(ParticleTypes.SmokeFX).particleParent.ChildCount);
+                Assert.Equal(Math.Min(hit - 1, 1), Math.Min(scene.Fx.Record(ParticleTypes.RockFX).particleParent.ChildCount, 1));
             }
         }
 

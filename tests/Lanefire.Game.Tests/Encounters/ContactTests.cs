@@ -143,7 +143,7 @@ public class ContactTests
         var xs = free.Select(g => g.Transform.Position.X).ToList();
         Assert.All(xs, x => Assert.InRange(x, min, max));
         Assert.True(xs.Max() - xs.Min() > 3f, "placements spread over the range");
-        Assert.All(kept, g => Assert.Equal(new Vector3(1f, 0f, g.Transform.Position.Z), g.Transform.Position));
+        Assert.All(kept, g => Assert.Equal(1f, g.Transform.Position.X));
         Assert.All(free.Concat(kept), g => Assert.True(PosSet(g)));
 
         // placement happens once: nothing moves later

@@ -36,6 +36,7 @@ public class CrateTests
             Assert.True(scene.Host.StepUntil(() => crate.Health <= maxHealth - hit * power + 1e-4f, 60), $"hit {hit} never came");
             Assert.Equal(maxHealth - hit * power, crate.Health, 4);
             Assert.True(crate.GameObject.ActiveSelf);
+            Assert.True(crate.GetComponent<MeshRenderer>()!.Material.Flash > 0f, $"hit {hit} flashes the crate");
             // the squash: wider along x, thinner along z, as tall as before
             scene.Host.Step(3);
             var s = crate.Transform.LocalScale;
@@ -49,7 +50,8 @@ public class CrateTests
         var cards = scene.Cards();
         var card = Assert.Single(cards);
         Assert.Null(card.Transform.Parent);
-        Assert.Equal(new Vector3(0.5f, 0f, 10f), card.Transform.Position);
+        // at the crate's place, as high as track cards stand, the crate's box below it on the track
+        Assert.Equal(new Vector3(0.5f, ObstacleScene.CardHeight, 10f), card.Transform.Position);
         Assert.True(card.posSet);
         Assert.Equal(Rotation.Euler(0f, 0f, 10f), card.Transform.Rotation); // the design's own turn
         Assert.Equal(CardType.UZI, card.card.cardData.cardType);
@@ -62,7 +64,7 @@ public class CrateTests
         // The card keeps the crate's place and takes the bullets from now on.
         scene.Host.Step(30);
         Assert.Single(scene.Cards());
-        Assert.Equal(new Vector3(0.5f, 0f, 10f), card.Transform.Position);
+        Assert.Equal(new Vector3(0.5f, ObstacleScene.CardHeight, 10f), card.Transform.Position);
         Assert.True(card.Shooted);
     }
 

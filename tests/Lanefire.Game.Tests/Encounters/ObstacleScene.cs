@@ -34,10 +34,13 @@ internal sealed class ObstacleScene
     public HeadlessHost Host => Fx.Host;
     public PlayerMovement Runner => Fx.Runner;
 
-    /// <summary>A copy of a template at a position; with <paramref name="keepPlace"/> it stays exactly there.</summary>
+    /// <summary>
+    /// A copy of a template on the track point <paramref name="position"/>, raised by the template's
+    /// own height as the track spawner does; with <paramref name="keepPlace"/> it stays exactly there.
+    /// </summary>
     public GameObject Place(GameObject template, Vector3 position, bool keepPlace = true)
     {
-        var go = World.Instantiate(template, position, Quaternion.Identity);
+        var go = World.Instantiate(template, position + new Vector3(0f, template.Transform.Position.Y, 0f), Quaternion.Identity);
         if (keepPlace)
         {
             if (go.GetComponent<ChainSaw>() is { } saw) saw.posSet = true;
@@ -68,6 +71,9 @@ internal sealed class ObstacleScene
         return wall;
     }
 
+    /// <summary>Height of the fixture's card design above the track, as the level's stands.</summary>
+    public const float CardHeight = 1.2f;
+
     /// <summary>
     /// A card design for crates (a still card with a trigger box) and one card visual per type
     /// given, each with two levels, a star row, an icon and a caption.
@@ -79,9 +85,10 @@ internal sealed class ObstacleScene
     {
         var con = World.CreateTemplate("Crate card");
         con.Layer = Layers.Card;
+        con.Transform.LocalPosition = new Vector3(0f, CardHeight, 0f);
         con.Transform.LocalRotation = Rotation.Euler(0f, 0f, 10f);
         var box = con.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, inLineOfFire ? 1f : 4f, 0f);
+        box.Center = new Vector3(0f, inLineOfFire ? 0f : 3f, 0f);
         box.Size = new Vector3(1.5f, 2f, 0.2f);
         box.IsTrigger = true;
         var controller = con.AddComponent<CardController>();

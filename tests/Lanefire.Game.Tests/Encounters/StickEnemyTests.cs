@@ -30,6 +30,7 @@ public class StickEnemyTests
         Assert.Equal(30f, enemy.Health);
         Assert.InRange(Lean(figure.hips), -0.1f, 0.1f);
         var limbs = figure.flashParts;
+        var gear = figure.hips.Children.Single(c => c.GameObject.Name == "Gear").GameObject.GetComponent<MeshRenderer>()!;
 
         for (int hit = 1; hit <= deathHit; hit++)
         {
@@ -37,6 +38,7 @@ public class StickEnemyTests
             Assert.True(scene.Host.StepUntil(() => enemy.Health < before || enemy.IsDead, 60), $"hit {hit} never came");
             Assert.True(enemy.Skin.Material.Flash > 0f, $"hit {hit} flashes the skin");
             Assert.All(limbs, l => Assert.True(l.Material.Flash > 0f, "the limbs flash with the skin"));
+            Assert.All(gear.DrawMaterials, m => Assert.Equal(0f, m.Flash)); // the gear keeps the face readable
             if (hit < deathHit)
             {
                 Assert.Equal(30f - power * hit, enemy.Health, 4);

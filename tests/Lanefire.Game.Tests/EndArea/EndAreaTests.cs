@@ -58,6 +58,35 @@ public class EndAreaTests
     }
 
     [Fact]
+    public void Layers_count_as_broken_into_from_the_front_only()
+    {
+        var f = EndFixture.Create(s =>
+        {
+            s.NextZ = 30f;
+            s.Runner = r =>
+            {
+                r.VerSpeed = 0f;
+                r.BulletData.bulletPower = 100f;
+                r.BulletData.range = 5f; // the runner's own volleys fall short of the wall
+                r.BulletData.minRange = 1f;
+            };
+            s.Area = a => a.rockDis = new Vector3(2.7f, 0f, 6f); // room between layers to shoot from
+        });
+        f.BuildWall();
+
+        f.Shoot(f.RockAt(1, 0)); // a rock of the second layer, the first still whole
+        Assert.False(f.RockAt(1, 0).GameObject.ActiveSelf);
+        Assert.Equal(1, f.Manager.Stats.rocksBroken);
+        Assert.Equal(0, f.Manager.Stats.wallLayersBroken);
+
+        f.Shoot(f.RockAt(0, 2)); // one rock is enough to open a layer
+        Assert.Equal(2, f.Manager.Stats.rocksBroken);
+        Assert.Equal(2, f.Manager.Stats.wallLayersBroken);
+        Assert.Equal(2, f.Area.LayersBroken);
+        Assert.Equal(2, f.Area.RocksBroken);
+    }
+
+    [Fact]
     public void The_end_area_follows_the_latest_platform_piece_while_the_run_is_on()
     {
         var f = EndFixture.Create(s =>
@@ -167,6 +196,8 @@ public class EndAreaTests
         Assert.Equal(3d, f.Manager.CashValue);
         Assert.Equal(2, f.Area.RocksBroken);
         Assert.Equal(2, f.Area.LayersBroken);
+        Assert.Equal(2, f.Manager.Stats.rocksBroken);
+        Assert.Equal(2, f.Manager.Stats.wallLayersBroken);
 
         float won = f.World.Clock.GameTime;
         Assert.True(f.Host.StepUntil(() => f.Panels.successGroup.GameObject.ActiveSelf, 100));
@@ -224,6 +255,31 @@ public class EndAreaTests
         Assert.Equal(outcome == GameState.Failed, f.Panels.failGroup.GameObject.ActiveSelf);
         Assert.Equal(outcome == GameState.Completed, f.Area.endCam.ActiveSelf);
         Assert.Equal(outcome == GameState.Failed, !f.Runner.GetComponent<Collider>()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(-3f)]
+    [InlineData(0f)]
+    [InlineData(3f)]
+    public void The_end_camera_frames_the_runner_wherever_it_stopped_across_the_track(float x)
+    {
+        var f = EndFixture.Create(s => s.Runner = r =>
+        {
+            r.VerSpeed = 0f;
+            r.RunnerStart = new Vector3(x, 1f, 0f);
+        });
+        f.Host.Step();
+        f.Area.BreakThrough();
+        var cam = f.World.Rendering.MainCamera!;
+        Assert.Same(f.Area.endCam, cam.GameObject);
+
+        // framed from the first frame the end view is drawn
+        var seen = cam.WorldToScreenPoint(f.Runner.Transform.Position);
+        Assert.True(seen.Z > 0f);
+        Assert.InRange(seen.X, 0.2f * f.World.Screen.Width, 0.8f * f.World.Screen.Width);
+        Assert.InRange(seen.Y, 0.15f * f.World.Screen.Height, 0.85f * f.World.Screen.Height);
+        f.Host.Step(10);
+        Assert.Equal(seen, cam.WorldToScreenPoint(f.Runner.Transform.Position));
     }
 
     [Fact]

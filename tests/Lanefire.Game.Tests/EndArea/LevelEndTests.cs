@@ -50,11 +50,7 @@ public class LevelEndTests
         Assert.Equal(3 * EndAreaContent.WallDepth, area.Rocks.Count);
 
         // in hops the floor can follow, so the wall never jumps back past the runner
-        for (float z = 100f; z <= 600f; z += 100f)
-        {
-            Teleport(host, PlayerMovement.instance, z);
-            host.Step(12);
-        }
+        RunUpTo(host, PlayerMovement.instance, 600f);
         Assert.True(host.StepUntil(() => floor.nextPos.Z >= TrackContent.LastFloorZ, 60));
         host.Step();
         Assert.Equal(EndAreaContent.StartZ, area.Transform.Position.Z);
@@ -110,11 +106,7 @@ public class LevelEndTests
         var area = level.EndArea!;
         var runner = PlayerMovement.instance;
         host.Step(EndAreaContent.WallDepth + 1);
-        for (float z = 100f; z <= 700f; z += 100f)
-        {
-            Teleport(host, runner, z);
-            host.Step(12);
-        }
+        RunUpTo(host, runner, 700f);
         Assert.True(host.StepUntil(() => GameManager.instance.gameState != GameState.Playing, 30 * 20));
 
         Assert.Equal(GameState.Failed, GameManager.instance.gameState);
@@ -123,6 +115,88 @@ public class LevelEndTests
         Assert.True(runner.Transform.Position.Z > EndAreaContent.StartZ - 6f);
         Assert.True(host.StepUntil(() => UIManager.instance.failGroup.GameObject.ActiveSelf, 120));
         Assert.False(UIManager.instance.successGroup.GameObject.ActiveSelf);
+        Assert.Empty(errors);
+    }
+
+    /// <summary>
+    /// Hops up the track short enough for the floor to follow, and over the crafting stop, which
+    /// these tests leave aside.
+    /// </summary>
+    private static readonly float[] Hops = { 100f, 200f, 280f, 380f, 480f, 580f };
+
+    /// <summary>Take the runner up the track in hops, then let it run on from <paramref name="lastZ"/>.</summary>
+    private static void RunUpTo(HeadlessHost host, PlayerMovement runner, float lastZ)
+    {
+        foreach (var z in Hops.Where(h => h < lastZ))
+        {
+            Teleport(host, runner, z);
+            host.Step(12);
+        }
+        Teleport(host, runner, lastZ);
+        Assert.False(runner.IsCrafting);
+    }
+
+    [Fact]
+    public void The_front_rocks_read_clearly_from_the_runners_camera()
+    {
+        var (world, host, level, _) = Load();
+        var area = level.EndArea!;
+        var runner = PlayerMovement.instance;
+        host.Step(EndAreaContent.WallDepth + 1);
+        RunUpTo(host, runner, EndAreaContent.StartZ - 25f);
+        host.Step(2);
+        var cam = world.Rendering.MainCamera!;
+        Assert.Same(GameManager.instance.playerCam, cam.GameObject);
+        for (int r = 0; r < 3; r++)
+        {
+            var label = area.Rocks[r].rockTxt;
+            var foot = cam.WorldToScreenPoint(label.Transform.Position);
+            var head = cam.WorldToScreenPoint(label.Transform.Position + Vector3.UnitY * label.FontSize);
+            Assert.InRange(foot.X, 0f, world.Screen.Width);
+            Assert.InRange(foot.Y, 0f, world.Screen.Height);
+            Assert.True(head.Y - foot.Y >= 24f, $"rock {r} letters only {head.Y - foot.Y} px tall");
+        }
+    }
+
+    [Fact]
+    public void A_full_lineup_at_top_fire_breaks_through_and_the_end_camera_frames_the_winner()
+    {
+        var (world, host, level, errors) = Load();
+        var area = level.EndArea!;
+        var runner = PlayerMovement.instance;
+        host.Step(EndAreaContent.WallDepth + 1);
+        RunUpTo(host, runner, 650f);
+
+        for (int i = 1; i < 5; i++)
+            runner.SpawnGenericGun(new CardData { cardType = CardType.M416, isWeapon = true }, runner.LineupPosition(i), Quaternion.Identity);
+        // the best a run can bring: fire rate and range at their tops, whatever gates remain
+        host.Script = (_, _) =>
+        {
+            runner.bulletData.curSpeed = runner.bulletData.maxSpeed;
+            runner.bulletData.range = runner.bulletData.maxRange;
+        };
+        Assert.True(host.StepUntil(() => GameManager.instance.gameState != GameState.Playing, 30 * 20));
+        host.Script = null;
+
+        Assert.Equal(GameState.Completed, GameManager.instance.gameState);
+        Assert.Equal(EndAreaContent.WallDepth, area.LayersBroken);
+        Assert.True(GameManager.instance.CashValue >= Enumerable.Range(0, EndAreaContent.WallDepth)
+            .Sum(l => EndAreaContent.FirstStrength + l * EndAreaContent.StrengthStep)); // the middle column's notes at least
+        Assert.True(area.confettiFX.IsPlaying);
+
+        var cam = world.Rendering.MainCamera!;
+        Assert.Same(area.endCam, cam.GameObject);
+        var seen = cam.WorldToScreenPoint(runner.Transform.Position);
+        Assert.True(seen.Z > 0f);
+        Assert.InRange(seen.X, 0.15f * world.Screen.Width, 0.85f * world.Screen.Width);
+        Assert.InRange(seen.Y, 0.1f * world.Screen.Height, 0.9f * world.Screen.Height);
+        var burst = cam.WorldToScreenPoint(area.confettiFX.Transform.Position);
+        Assert.InRange(burst.X, 0f, world.Screen.Width);
+        Assert.InRange(burst.Y, 0f, world.Screen.Height);
+
+        Assert.True(host.StepUntil(() => UIManager.instance.successGroup.GameObject.ActiveSelf, 60));
+        host.Step(120);
+        Assert.False(UIManager.instance.failGroup.GameObject.ActiveSelf);
         Assert.Empty(errors);
     }
 }

@@ -77,6 +77,8 @@ public class RockTests
         f.Shoot(rock);
         Assert.False(rock.GameObject.ActiveSelf);
         Assert.Equal(chips + 1, f.Run.InstanceCount(ParticleTypes.RockFX));
+        Assert.Equal(1, f.Manager.Stats.rocksBroken);
+        Assert.Equal(0, f.Manager.Stats.wallLayersBroken); // a rock outside the wall opens no layer
         Assert.Null(note.Transform.Parent);
         Assert.True(note.GameObject.ActiveInHierarchy);
         Assert.True(note.GetComponent<Collider>()!.Enabled);
