@@ -141,7 +141,8 @@ public sealed class CraftingZone : Component
         for (int j = 0; j < accessories.Count; j++)
             yield return LayCard(accessories[j], cardInitPos + new Vector3(cardOffset * j, 0f, 3f));
 
-        craftStarted = true;
+        // finished before the last card landed: the table stays off, as after any finish
+        craftStarted = !finishStarted;
     }
 
     /// <summary>One card's flight from the collector to its place on the table (a zone-local point).</summary>
@@ -214,11 +215,14 @@ public sealed class CraftingZone : Component
         else
         {
             var t = card.Transform;
-            StartRoutine(ExtensionMethod.MoveObject(t, lastCardPos, t.Rotation, 3f, true, GameManager.instance.popCurve,
-                false, false, false));
+            StartRoutine(ExtensionMethod.MoveObject(t, lastCardPos, t.LocalRotation, 3f, true, GameManager.instance.popCurve,
+                false, false, true));
         }
         selCard = null;
     }
+
+    // The card flights below keep the card's turn as a local rotation: the tween starts its turn
+    // from the local rotation, so a world target would swing a card laid out in a turned zone.
 
     /// <summary>The used card flies into its target and vanishes; a used marker goes at once.</summary>
     private void DissolveFreeCard(RaycastHit hit, bool skipFreeCard)
@@ -229,8 +233,8 @@ public sealed class CraftingZone : Component
         var body = card.GetComponent<Collider>();
         if (body != null) body.Enabled = false;
         var t = card.Transform;
-        StartRoutine(ExtensionMethod.MoveObject(t, target.Transform.Position, t.Rotation, 4f, false, GameManager.instance.popCurve,
-            false, false, false));
+        StartRoutine(ExtensionMethod.MoveObject(t, target.Transform.Position, t.LocalRotation, 4f, false, GameManager.instance.popCurve,
+            false, false, true));
         if (!skipFreeCard) target.SetActive(false);
     }
 

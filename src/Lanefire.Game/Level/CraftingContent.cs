@@ -20,11 +20,16 @@ public static class CraftingContent
     /// <summary>The zone's turn about y: its +x runs along the world's −z, its +z along the world's +x.</summary>
     public const float ZoneYaw = 90f;
 
-    /// <summary>World z of the collector's centre on the side lane, ahead of the last cards and before the zone.</summary>
-    public const float CollectorZ = 301.2f;
+    /// <summary>
+    /// The collector on the side lane: its front at z 299.8, past the last obstacle set, so every
+    /// card gliding up the lane stops there; it reaches on to z 308, where a card released by the
+    /// last set's cards (they land 8 further on) comes down inside it.
+    /// </summary>
+    public const float CollectorFrontZ = 299.8f;
+    public const float CollectorLength = 8.2f;
 
-    /// <summary>Height of the table's top surface.</summary>
-    public const float TableTop = 1f;
+    /// <summary>Height of the table's top surface: under the bullets' path, so the runner's shots fly over it.</summary>
+    public const float TableTop = 0.72f;
 
     public const int TotalSlots = 4;
 
@@ -139,7 +144,7 @@ public static class CraftingContent
         box.Size = new Vector3(w + 0.4f, 0.1f, depth + 0.4f);
 
         // column captions painted on the felt at the far end, read from the camera's side
-        float captionZ = TableFar - 0.25f;
+        float captionZ = TableFar - 0.55f;
         Caption(world, level.Scenery, "WEAPONS", origin + new Vector3(WeaponColumnX, TableTop + 0.03f, captionZ));
         Caption(world, level.Scenery, "GEAR", origin + new Vector3(WeaponColumnX + 3f, TableTop + 0.03f, captionZ));
         Caption(world, level.Scenery, "GUNS", origin + new Vector3(SlotColumnX, TableTop + 0.03f, captionZ));
@@ -150,7 +155,7 @@ public static class CraftingContent
         var go = Content.Node(world, text + " caption", parent, at);
         go.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
         go.Transform.LocalScale = new Vector3(0.01f);
-        Ui.Label(go, text, 34f, Palette.TableCaption, outline: 0f);
+        Ui.Label(go, text, 55f, Palette.TableCaption, outline: 0f);
     }
 
     // ----- camera -----
@@ -253,10 +258,10 @@ public static class CraftingContent
         var lane = CardController.SideLane;
         var go = world.CreateObject("CardCollector");
         go.Layer = Layers.Pickup;
-        go.Transform.Position = new Vector3(lane.X, lane.Y, CollectorZ);
+        go.Transform.Position = new Vector3(lane.X, lane.Y, CollectorFrontZ + 0.5f * CollectorLength);
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(2.4f, 3f, 1.6f);
+        box.Size = new Vector3(2.4f, 3f, CollectorLength);
         // the cards carry no body of their own
         Content.KinematicBody(go);
         go.AddComponent<CardCollector>().craftingZone = zone;
@@ -264,11 +269,12 @@ public static class CraftingContent
         // a tray the cards stop in, with a back wall and a glowing lip
         var b = new MeshBuilder();
         float baseY = -lane.Y;
-        b.Tinted(Palette.TrackSide).RoundedBox(new Vector3(2.6f, 0.5f, 3.4f), new Vector3(0f, baseY + 0.25f, 0.6f), 0.12f);
-        b.Tinted(Palette.CollectorBack).RoundedBox(new Vector3(2.6f, 2.2f, 0.3f), new Vector3(0f, baseY + 1.1f, 2.3f), 0.12f);
-        b.Tinted(Palette.Upgrade).Box(new Vector3(2.7f, 0.08f, 0.08f), new Vector3(0f, baseY + 0.52f, -1.1f));
+        float front = -0.5f * CollectorLength, back = 0.5f * CollectorLength + 0.3f;
+        b.Tinted(Palette.TrackSide).RoundedBox(new Vector3(2.6f, 0.5f, back - front), new Vector3(0f, baseY + 0.25f, 0.5f * (front + back)), 0.12f);
+        b.Tinted(Palette.CollectorBack).RoundedBox(new Vector3(2.6f, 2.2f, 0.3f), new Vector3(0f, baseY + 1.1f, back), 0.12f);
+        b.Tinted(Palette.Upgrade).Box(new Vector3(2.7f, 0.08f, 0.08f), new Vector3(0f, baseY + 0.52f, front + 0.1f));
         Content.MeshNode(world, "CollectorTray", go.Transform, b.Build("Collector tray"), level.VertexLit);
-        var sign = Content.Node(world, "CollectorSign", go.Transform, new Vector3(0f, baseY + 1.5f, 2.14f));
+        var sign = Content.Node(world, "CollectorSign", go.Transform, new Vector3(0f, baseY + 1.5f, back - 0.16f));
         sign.Transform.LocalScale = new Vector3(0.012f);
         Ui.Label(sign, "CARDS", 40f, Color.White, outline: 0.12f);
     }

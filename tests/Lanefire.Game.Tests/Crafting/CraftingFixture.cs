@@ -80,7 +80,8 @@ internal sealed class CraftingFixture
         zoneObj.Transform.SetPositionAndRotation(Setup.ZonePosition, Rotation.Euler(0f, Setup.ZoneYaw, 0f));
         var trigger = zoneObj.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Size = new Vector3(12f, 4f, 1f);
+        // across the runner's way whichever way the zone is turned
+        trigger.Size = MathF.Abs(MathF.Sin(Setup.ZoneYaw * MathF.PI / 180f)) > 0.5f ? new Vector3(1f, 4f, 12f) : new Vector3(12f, 4f, 1f);
         trigger.Center = new Vector3(0f, 1f, 0f);
 
         Table = Content.Node(world, "Table", zoneObj.Transform, new Vector3(0f, 0.95f, 8f));

@@ -15,6 +15,43 @@ public class CraftingInputTests
     private static void SameRotation(Quaternion expected, Quaternion actual) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.9999f, $"expected {expected}, got {actual}");
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void A_card_flies_back_and_into_a_marker_without_turning_even_in_a_turned_zone(float zoneYaw)
+    {
+        var (f, cards) = Table(s => s.ZoneYaw = zoneYaw, (CardType.M416, 0), (CardType.UZI, 0));
+        Assert.All(cards, c => Assert.Same(f.Zone.Transform, c.Transform.Parent));
+        var flat = Rotation.Euler(90f, 0f, 0f);
+        var card = cards[0];
+        var start = card.Transform.Position;
+        var cam = f.World.Rendering.MainCamera!;
+        var bare = start + new Vector3(1.5f, 0f, 1.5f);
+
+        // let go over bare table: it flies back, lying flat every frame
+        f.World.Input.FeedPointer(f.Screen(start), true);
+        f.Host.Step(10);
+        f.World.Input.FeedPointer(f.Screen(bare), true);
+        f.Host.Step(10);
+        f.World.Input.FeedPointer(f.Screen(bare), false);
+        for (int i = 0; i < 15; i++)
+        {
+            f.Host.Step();
+            SameRotation(flat, card.Transform.Rotation);
+        }
+        Near(start, card.Transform.Position);
+
+        // used on a marker: flat all the way in
+        f.Drag(card.Transform.Position, CraftingFixture.MarkerCentre(f.Markers[0]), holdFrames: 10);
+        for (int i = 0; i < 10 && card.GameObject.ActiveSelf; i++)
+        {
+            SameRotation(flat, card.Transform.Rotation);
+            f.Host.Step();
+        }
+        Assert.False(card.GameObject.ActiveSelf);
+        Assert.Same(cam, f.World.Rendering.MainCamera);
+    }
+
     /// <summary>A zone with the given cards collected, laid out and ready for input.</summary>
     private static (CraftingFixture F, CardController[] Cards) Table(Action<CraftingSetup>? configure, params (CardType Type, int Level)[] cards)
     {
@@ -358,6 +395,28 @@ public class CraftingInputTests
         Near(exit + new Vector3(0f, 0f, 0f), gun.Transform.Position, 0.5f);
         Assert.True(GameManager.instance.playerCam.ActiveSelf);
         Assert.False(f.CraftCamera.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Finish_pressed_while_the_cards_still_fly_ends_the_stop_and_leaves_the_table_off()
+    {
+        var f = CraftingFixture.Create();
+        var cards = new[] { f.MakeCard(CardType.M416), f.MakeCard(CardType.Scope) };
+        f.Host.Step();
+        foreach (var c in cards) f.Deliver(c);
+        Assert.True(f.Host.StepUntil(() => f.Zone.IsActivated, 120));
+        f.Host.Step(5);
+        f.PressFinish();
+        Assert.True(f.Host.StepUntil(() => !f.Player.IsCrafting, 30));
+        // the layout runs to its end, but input stays off
+        f.Host.Step(60);
+        Assert.False(f.Zone.IsCrafting);
+        var cam = f.World.Rendering.MainCamera!;
+        Assert.Same(GameManager.instance.playerCam.GetComponent<Camera>(), cam);
+        var p = cam.WorldToScreenPoint(cards[1].Transform.Position);
+        f.World.Input.FeedPointer(new Vector2(p.X, p.Y), true);
+        f.Host.Step(3);
+        Assert.Null(f.Zone.SelectedCard);
     }
 
     [Fact]

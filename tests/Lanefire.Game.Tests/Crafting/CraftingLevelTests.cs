@@ -186,6 +186,27 @@ public class CraftingLevelTests
         return con;
     }
 
+    [Theory]
+    [InlineData(240f)]
+    [InlineData(285f)]
+    [InlineData(299f)]
+    public void A_card_the_runner_touches_before_the_stop_ends_in_the_collector(float z)
+    {
+        var run = new Run(540, 960);
+        run.PlaceRunner(z - 20f);
+        var card = TrackCard(run.World, CardType.Shotgun);
+        card.Transform.Position = new Vector3(run.Runner.Transform.Position.X, CardContent.TrackHeight, z);
+        Assert.True(run.Host.StepUntil(() => run.Zone.CollectedCards.Contains(card), 300), "the card was not collected");
+        Assert.True(run.Host.StepUntil(() => run.Zone.IsCrafting, 600));
+        run.Host.Step(30);
+        if (card.Transform.Parent == run.Zone.Transform) return; // in time: laid out on the table
+        // a late one stays at the collector: it came down inside it and does not glide on
+        Assert.True(z > 290f, "an early card missed the table");
+        var p = card.Transform.Position;
+        Assert.Equal(CardController.SideLane.X, p.X, 3);
+        Assert.InRange(p.Z, CraftingContent.CollectorFrontZ, CraftingContent.CollectorFrontZ + CraftingContent.CollectorLength);
+    }
+
     [Fact]
     public void The_zone_plays_end_to_end_and_the_run_goes_on_with_the_new_lineup()
     {
