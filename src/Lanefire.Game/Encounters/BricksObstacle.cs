@@ -69,7 +69,7 @@ public sealed class BricksObstacle : Component
         {
             GetComponent<Collider>()!.Enabled = false;
             PlayerMovement.instance.IncWeapon(1);
-            StartRoutine(PlayerMovement.instance.FallBack());
+            PlayerMovement.instance.KnockBack();
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class Spikes : Component
     {
         if (!other.GameObject.CompareTag("Player")) return;
         GetComponent<Collider>()!.Enabled = false;
-        StartRoutine(PlayerMovement.instance.FallBack());
+        PlayerMovement.instance.KnockBack();
         PlayerMovement.instance.IncWeapon(1);
     }
 }

@@ -130,6 +130,12 @@ public sealed class PlayerMovement : Component
         bulletData.range = MathUtil.Clamp(bulletData.range + rangeInc, bulletData.minRange, bulletData.maxRange);
     }
 
+    /// <summary>
+    /// The knock-back hop alone, run on the runner itself: a hop run on the obstacle that caused
+    /// it would stop half-way if the obstacle were switched off, and leave the runner frozen.
+    /// </summary>
+    internal void KnockBack() => StartRoutine(FallBack());
+
     /// <summary>Knock back and lower every gun by one level.</summary>
     internal void Damage()
     {

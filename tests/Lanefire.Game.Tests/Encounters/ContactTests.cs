@@ -19,6 +19,27 @@ public class ContactTests
     };
 
     [Theory]
+    [InlineData(Kind.Wall)]
+    [InlineData(Kind.Spikes)]
+    public void The_knock_back_finishes_even_if_the_obstacle_goes_away_mid_hop(Kind kind)
+    {
+        GameObject obstacle = null!;
+        var scene = ObstacleScene.Create(s => obstacle = s.Place(Template(s, kind), new Vector3(0f, 0f, 8f)), setup =>
+        {
+            setup.VerSpeed = 10f;
+            ObstacleScene.ShortRange(setup);
+        });
+        var runner = scene.Runner;
+        Assert.True(scene.Host.StepUntil(() => runner.IsFallingBack, 60));
+        scene.Host.Step(3);
+        obstacle.SetActive(false); // recycled, say
+        Assert.True(scene.Host.StepUntil(() => !runner.IsFallingBack, 60));
+        float z = runner.Transform.Position.Z;
+        scene.Host.Step(10);
+        Assert.True(runner.Transform.Position.Z > z + 2f, "the runner runs on after the hop");
+    }
+
+    [Theory]
     [InlineData(Kind.Wall, true, 0)]
     [InlineData(Kind.Spikes, true, 0)]
     [InlineData(Kind.Saw, true, 1)]
