@@ -40,6 +40,8 @@ public static class RunReport
             w.WriteNumber("gatesPassed", stats.gatesPassed);
             w.WriteNumber("rocksBroken", stats.rocksBroken);
             w.WriteNumber("wallLayersBroken", stats.wallLayersBroken);
+            w.WriteNumber("fireRate", Math.Round(runner?.bulletData.curSpeed ?? 0f, 2));
+            w.WriteNumber("bulletRange", Math.Round(runner?.bulletData.range ?? 0f, 2));
             w.WriteNumber("simMsMedian", Math.Round(meter.SimMsMedian, 4));
             w.WriteNumber("simMsP99", Math.Round(meter.SimMsP99, 4));
             w.WriteNumber("allocatedBytesPerFrame", meter.AllocatedBytesMedian);

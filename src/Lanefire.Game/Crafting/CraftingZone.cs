@@ -101,6 +101,7 @@ public sealed class CraftingZone : Component
         card.Transform.Position += Vector3.UnitY * (0.1f * cardControllers.Count);
         cardControllers.Add(card);
         card.Enabled = false;
+        GameManager.instance.Stats.cardsCollected++;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -201,6 +202,7 @@ public sealed class CraftingZone : Component
             if (gun.AddAccessory(accessory, data.curCardLvl))
             {
                 DissolveFreeCard(gunHit, true);
+                GameManager.instance.Stats.accessoriesFitted++;
                 ParticleSpawner.instance.SpawnFX(ParticleTypes.UpgradeFX, gun.Transform.Position + new Vector3(0f, 0.5f, 0f));
             }
             // refused: the card stays where it was let go
@@ -211,6 +213,7 @@ public sealed class CraftingZone : Component
             PlayerMovement.instance.SpawnGenericGun(data, slot.Position + new Vector3(0f, 0f, gunOffset), Rotation.Euler(0f, 0f, 90f));
             ParticleSpawner.instance.SpawnFX(ParticleTypes.UpgradeFX, slot.Position + new Vector3(0f, 0.5f, 0f));
             DissolveFreeCard(slotHit, false);
+            GameManager.instance.Stats.gunsCrafted++;
         }
         else
         {

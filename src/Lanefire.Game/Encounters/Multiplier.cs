@@ -180,6 +180,7 @@ public sealed class Multiplier : Component
         {
             StartRoutine(ExtensionMethod.BlewUpScale(Transform, Transform.LocalScale, 0.3f, 4f));
             GetComponent<Collider>()!.Enabled = false;
+            GameManager.instance.Stats.gatesPassed++;
             float r = MathF.Min(curRate, maxRate);
             var runner = PlayerMovement.instance;
             runner.UpgradeWeapon(r >= 0f ? 1 : -1);

@@ -124,7 +124,7 @@ public static class ObstacleContent
         box.IsTrigger = true;
 
         var crate = go.AddComponent<CrateBox>();
-        crate.maxHealth = 6f;
+        crate.maxHealth = 60f;
         crate.boundaryX = 2.6f;
         crate.cardCon = cardCon;
         crate.cardObject = (CardObject[])cardObject.Clone();

@@ -54,7 +54,7 @@ public static class RunnerContent
             range = 24f,
             minRange = 10f,
             maxRange = 60f,
-            bulletPower = 1f,
+            bulletPower = 10f,
         };
         runner.bulletObj = BulletTemplate(world, realisticBullets);
 

@@ -73,9 +73,10 @@ public class LevelObstacleTests
                 break;
             case Kind.Enemy:
                 var enemy = obstacle.GetComponent<StickEnemy>()!;
+                // the starting gun brings an enemy down before the runner gets there, for 10 cash
                 Assert.Equal(0, hops);
-                Assert.InRange(enemy.Health, 0.5f, 29.5f);
-                Assert.False(enemy.IsDead);
+                Assert.True(enemy.IsDead);
+                Assert.Equal(10, GameManager.instance.CashValue);
                 break;
         }
     }
