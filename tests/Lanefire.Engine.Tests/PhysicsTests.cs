@@ -267,6 +267,22 @@ public class PhysicsTests
         Kit.Near(Kit.V(0, 0, distance), hit.Point);
     }
 
+    [Theory]
+    [InlineData(new[] { 1, 2, 3 }, 0f, 20f, "Ball,Far,Near")]
+    [InlineData(new[] { 1 }, 0f, 20f, "Near")]
+    [InlineData(new[] { 1, 2, 3 }, 5.6f, 9.4f, "Ball")]
+    [InlineData(new[] { 1, 2, 3 }, 5.4f, 9.6f, "Ball,Far,Near")]
+    [InlineData(new[] { 1, 2, 3 }, 11f, 20f, "")]
+    public void Box_overlaps_find_live_colliders_on_the_masked_layers(int[] layers, float zFrom, float zTo, string expected)
+    {
+        var w = RayScene();
+        var found = new List<Collider> { null! }; // stale entries must be cleared
+        var box = Bounds.FromMinMax(Kit.V(-1, -1, zFrom), Kit.V(1, 1, zTo));
+        int n = w.Physics.OverlapBox(box, LayerMask.Of(layers), found);
+        Assert.Equal(n, found.Count);
+        Assert.Equal(expected, string.Join(",", found.Select(c => c.GameObject.Name).OrderBy(x => x)));
+    }
+
     [Fact]
     public void Ray_casts_hit_rotated_and_scaled_boxes_where_they_are()
     {

@@ -1,4 +1,5 @@
 using Lanefire.Engine;
+using Lanefire.Game;
 
 namespace Lanefire.Desktop.Hosting;
 
@@ -20,10 +21,20 @@ public interface IAutoplayer
 public static class Autoplay
 {
     /// <summary>
-    /// The scripted player for this build, or null while the game has none; the hosts then say so
-    /// in one line and play without it. The autoplay player plugs in here.
+    /// The scripted player for this build, or null if it had none; the hosts then say so in one
+    /// line and play without it.
     /// </summary>
-    public static IAutoplayer? Create() => null;
+    public static IAutoplayer? Create() => new ScriptedPlayer();
 
-    public const string MissingNotice = "--autoplay: this build has no autoplay player yet; running without one.";
+    public const string MissingNotice = "--autoplay: this build has no autoplay player; running without one.";
+
+    /// <summary>The game's own scripted player, made afresh for every load of the level.</summary>
+    private sealed class ScriptedPlayer : IAutoplayer
+    {
+        private AutoPlayer? player;
+
+        public void Attach(World world) => player = new AutoPlayer(world);
+
+        public void BeforeFrame(World world, InputState input, long frame) => player?.Feed(input, frame);
+    }
 }

@@ -29,7 +29,7 @@ public static class RunReport
             w.WriteNumber("frames", world.Clock.FrameCount);
             w.WriteNumber("levelTime", Math.Round(world.Clock.LevelTime, 3));
             w.WriteNumber("cash", manager?.CashValue ?? 0);
-            var guns = runner?.availableGuns ?? [];
+            IReadOnlyList<GenericGun> guns = runner?.LineupGuns ?? [];
             w.WriteNumber("guns", guns.Count);
             w.WriteStartArray("gunLevels");
             foreach (var gun in guns) w.WriteNumberValue(gun.GunLevel);

@@ -394,6 +394,23 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Adds to <paramref name="results"/> (cleared first) every live collider on the masked layers
+    /// whose world bounding box overlaps the box; returns how many. Triggers included.
+    /// </summary>
+    public int OverlapBox(in Bounds box, uint layers, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Live(c) || (layers & (1u << c.GameObject.Layer)) == 0) continue;
+            if (c.ComputeWorldBounds().Intersects(box)) results.Add(c);
+        }
+        return results.Count;
+    }
+
     /// <summary>Ray from the main camera through a screen point (pixels, origin bottom left).</summary>
     public bool RaycastFromScreen(Vector2 screenPoint, float maxDistance, uint layers, out RaycastHit hit)
     {

@@ -25,7 +25,7 @@ public sealed class GameManager : Component
     public TextLabel cashTxt = null!;
 
     /// <summary>Card visual templates handed out in turn; callers copy them, never change them.</summary>
-    public GameObject[] cardObjects = Array.Empty<GameObject>();
+    public CardObject[] cardObjects = Array.Empty<CardObject>();
 
     private double cashVal;
     private int curBarrelConInd;
@@ -61,7 +61,8 @@ public sealed class GameManager : Component
         StartRoutine(UIManager.instance.ShowCompleted(success, delay));
     }
 
-    internal GameObject GetCardObject()
+    /// <summary>The next card template of <see cref="cardObjects"/>, starting again at the first after the last.</summary>
+    internal CardObject GetCardObject()
     {
         var card = cardObjects[cardInd];
         cardInd = (cardInd + 1) % cardObjects.Length;

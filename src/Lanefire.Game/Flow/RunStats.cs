@@ -21,6 +21,6 @@ public sealed class RunStats
     /// <summary>Rocks of the end wall worn down to nothing.</summary>
     public int rocksBroken;
 
-    /// <summary>Layers of the end wall with every rock broken.</summary>
+    /// <summary>Layers of the end wall, counted from the front, with at least one rock broken: how deep the runner broke in.</summary>
     public int wallLayersBroken;
 }

@@ -21,6 +21,28 @@ public static class InterfaceContent
         manager.successGroup = ResultPanel(world, go.Transform, "SuccessPanel", "GREAT RUN!", "The wall is down.", Palette.Success, manager);
         manager.failGroup = ResultPanel(world, go.Transform, "FailPanel", "CRASHED!", "The rocks stopped you.", Palette.Failure, manager);
         level.Interface = manager;
+        SteerHint(world, go.Transform);
+    }
+
+    /// <summary>"Drag to steer" low on the screen, with a finger dot swaying along a rail.</summary>
+    private static void SteerHint(World world, Transform canvas)
+    {
+        var root = Ui.Rect(world, "SteerHint", canvas, Ui.Bottom, new Vector2(0, 250), new Vector2(360, 150), Ui.Bottom);
+        var hint = root.AddComponent<SteerHint>();
+        hint.group = root.AddComponent<PanelGroup>();
+
+        var pill = Ui.Rect(world, "Pill", root.Transform, Ui.Top, Vector2.Zero, new Vector2(300, 64), Ui.Top);
+        Ui.Image(pill, Palette.UiPill, 32f);
+        var text = Ui.Fill(world, "Text", pill.Transform);
+        Ui.Label(text, "Drag to steer", 34f, Color.White, outline: 0.1f);
+
+        var rail = Ui.Rect(world, "Rail", root.Transform, Ui.Bottom, new Vector2(0, 28), new Vector2(200, 10), Ui.Center);
+        Ui.Image(rail, Palette.UiShade, 5f);
+        var finger = Ui.Rect(world, "Finger", root.Transform, Ui.Bottom, new Vector2(0, 28), new Vector2(44, 44), Ui.Center);
+        Ui.Image(finger, Color.White, 22f);
+        var core = Ui.Rect(world, "Core", finger.Transform, Ui.Center, Vector2.Zero, new Vector2(24, 24), Ui.Center);
+        Ui.Image(core, Palette.Gold, 12f);
+        hint.swayer = finger.GetComponent<UiRect>();
     }
 
     /// <summary>A dark pill at the top right with a coin and the cash total.</summary>

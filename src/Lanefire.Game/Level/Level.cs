@@ -26,9 +26,41 @@ public sealed class Level
     /// <summary>Parent of static scenery.</summary>
     public Transform Scenery { get; internal set; } = null!;
 
-    /// <summary>The temporary floor under the runner; the track spawner replaces it.</summary>
-    public GameObject? Floor { get; internal set; }
+    /// <summary>The spawner that lays the track's floor pieces; the end area follows its latest piece.</summary>
+    public SpawnController PlatformSpawner { get; internal set; } = null!;
+
+    /// <summary>Every track spawner of the level (floor, side lane, decor, gates, obstacle sets).</summary>
+    public List<SpawnController> Spawners { get; } = new();
+
+    /// <summary>The spawner of gate sets, and those of the mixed obstacle sets before and after the crafting zone.</summary>
+    public SpawnController GateSpawner { get; internal set; } = null!;
+
+    public SpawnController ObstacleSpawnerBefore { get; internal set; } = null!;
+    public SpawnController ObstacleSpawnerAfter { get; internal set; } = null!;
+
+    internal GameObject? GateTemplate { get; set; }
+    internal GameObject? ToughGateTemplate { get; set; }
+    internal GameObject? GrowGateTemplate { get; set; }
+    internal GameObject? EmptySlotTemplate { get; set; }
+
+    /// <summary>The crafting stop.</summary>
+    public CraftingZone? CraftingZone { get; internal set; }
+    /// <summary>The end area with its rock wall.</summary>
+    public EndArea? EndArea { get; internal set; }
+
+    /// <summary>Card visual templates, indexed by <see cref="CardType"/> (<see cref="CardContent"/>).</summary>
+    public CardObject[] CardVisuals { get; internal set; } = Array.Empty<CardObject>();
+
+    /// <summary>The track card template, made on first use (<see cref="CardContent.Card"/>).</summary>
+    public GameObject? TrackCard { get; internal set; }
 
     /// <summary>Lit white material for meshes tinted by vertex colour.</summary>
     public Material VertexLit { get; internal set; } = null!;
+
+    // Obstacle templates, each built on first use (ObstacleContent).
+    public GameObject? BrickWallTemplate { get; internal set; }
+    public GameObject? CrateTemplate { get; internal set; }
+    public GameObject? ChainSawTemplate { get; internal set; }
+    public GameObject? SpikesTemplate { get; internal set; }
+    public GameObject? StickEnemyTemplate { get; internal set; }
 }

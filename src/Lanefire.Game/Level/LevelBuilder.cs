@@ -28,7 +28,11 @@ public static class LevelBuilder
         InterfaceContent.Build(level);
         RunnerContent.Build(level, realisticBullets);
         CameraContent.Build(level);
-        SceneryContent.BuildTemporaryFloor(level);
+        CardContent.Build(level);
+        MultiplierContent.Build(level);
+        TrackContent.Build(level);
+        CraftingContent.Build(level);
+        EndAreaContent.Build(level);
         return level;
     }
 }

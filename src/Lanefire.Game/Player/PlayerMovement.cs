@@ -53,6 +53,9 @@ public sealed class PlayerMovement : Component
     /// <summary>True while the crafting zone holds the runner.</summary>
     public bool IsCrafting => crafting;
 
+    /// <summary>The guns the runner carries, in lineup order.</summary>
+    public IReadOnlyList<GenericGun> LineupGuns => genericGuns;
+
     protected override void OnCreate()
     {
         instance = this;

@@ -36,7 +36,7 @@ public class GameManagerTests
     public void Card_templates_are_handed_out_in_turn()
     {
         var f = RunnerFixture.Create();
-        var cards = Enumerable.Range(0, 3).Select(i => f.World.CreateTemplate("Card " + i)).ToArray();
+        var cards = Enumerable.Range(0, 3).Select(i => f.World.CreateTemplate("Card " + i).AddComponent<CardObject>()).ToArray();
         f.Manager.cardObjects = cards;
         var got = Enumerable.Range(0, 7).Select(_ => f.Manager.GetCardObject()).ToArray();
         Assert.Equal(new[] { cards[0], cards[1], cards[2], cards[0], cards[1], cards[2], cards[0] }, got);

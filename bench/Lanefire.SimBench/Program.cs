@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lanefire.Engine;
+using Lanefire.Game;
+
+// Simulation benchmarks on the headless frame loop: a whole autoplayed run, and the cost of one
+// frame as the number of bullets in flight grows. Prints one table; figures go in the notes.
+const float FrameTime = 1f / 30f;
+
+var which = args.Length > 0 ? args[0] : "all";
+if (which is "all" or "run") WholeRun(seed: 1);
+if (which is "all" or "scale") Scale();
+return 0;
+
+static (World World, HeadlessHost Host) Load(int seed)
+{
+    var world = new World(seed: seed);
+    LevelBuilder.Register(world);
+    var host = new HeadlessHost(world, FrameTime);
+    host.Load(LevelBuilder.SceneIndex);
+    return (world, host);
+}
+
+static void WholeRun(int seed)
+{
+    // warm the JIT on one run first, so the measured run shows steady play
+    Play(seed, measure: false);
+    var (times, allocs, gcs, frames, outcome) = Play(seed, measure: true);
+    Array.Sort(times);
+    Array.Sort(allocs);
+    Console.WriteLine($"whole run (seed {seed}, autoplay): {frames} frames, outcome {outcome}");
+    Console.WriteLine($"  sim ms/frame  median {Pct(times, 0.5):F3}  p99 {Pct(times, 0.99):F3}  max {times[^1]:F3}");
+    Console.WriteLine($"  alloc B/frame median {Pct(allocs, 0.5):F0}  p99 {Pct(allocs, 0.99):F0}");
+    Console.WriteLine($"  GCs gen0 {gcs[0]}  gen1 {gcs[1]}  gen2 {gcs[2]}");
+}
+
+static (double[] Times, double[] Allocs, int[] Gcs, int Frames, GameState Outcome) Play(int seed, bool measure)
+{
+    var (world, host) = Load(seed);
+    var auto = new AutoPlayer(world);
+    host.Script = auto.Feed;
+    var times = new List<double>(8000);
+    var allocs = new List<double>(8000);
+    int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+    var sw = new Stopwatch();
+    int frames = 0;
+    while (GameManager.instance.gameState == GameState.Playing && frames < 30 * 240)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        host.Step();
+        sw.Stop();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        frames++;
+        if (!measure) continue;
+        times.Add(sw.Elapsed.TotalMilliseconds);
+        allocs.Add(after - before);
+    }
+    var gcs = new[] { GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2 };
+    return (times.ToArray(), allocs.ToArray(), gcs, frames, GameManager.instance.gameState);
+}
+
+static void Scale()
+{
+    Console.WriteLine("bullets in flight (one frame, median of 60):");
+    double? first = null;
+    foreach (int n in new[] { 100, 1000, 10000 })
+    {
+        double ms = BulletFrame(n);
+        first ??= ms;
+        Console.WriteLine($"  {n,6} bullets  {ms:F3} ms  ({ms / first.Value:F1}x the 100-bullet frame)");
+    }
+}
+
+static double BulletFrame(int count)
+{
+    var (world, host) = Load(7);
+    host.Step(30 * 8); // into the first encounters
+    var runner = PlayerMovement.instance;
+    runner.bulletData.range = 10000f; // nothing ends by range while we measure
+    var gun = runner.availableGuns[0];
+    var origin = runner.Transform.Position;
+    var rng = new Random(5);
+    for (int i = 0; i < count; i++)
+    {
+        var at = origin + new Vector3((float)rng.NextDouble() * 8f - 4f, 1f, (float)rng.NextDouble() * 60f);
+        runner.ReleaseBullet(at, gun.bulletAttribute);
+    }
+    var times = new double[60];
+    var sw = new Stopwatch();
+    for (int f = 0; f < times.Length; f++)
+    {
+        sw.Restart();
+        host.Step();
+        sw.Stop();
+        times[f] = sw.Elapsed.TotalMilliseconds;
+    }
+    Array.Sort(times);
+    return Pct(times, 0.5);
+}
+
+static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Lanefire.Engine;
+
+namespace Lanefire.Game;
+
+/// <summary>
+/// A wall of coloured bricks, one per direct child. Each bullet knocks a random brick out; after
+/// enough hits the rest of the wall blows apart. A runner who meets it first is knocked back.
+/// </summary>
+public sealed class BricksObstacle : Component
+{
+    /// <summary>Each brick takes one of these at random.</summary>
+    public Color[] brickCols = Array.Empty<Color>();
+
+    internal bool completed;
+
+    private List<GameObject> bricks = new();
+    private int remainingBricks;
+    private int curDamageCount;
+    private int totalBricks;
+
+    /// <summary>Bricks still standing in the wall.</summary>
+    internal IReadOnlyList<GameObject> Bricks => bricks;
+
+    internal int RemainingBricks => remainingBricks;
+    internal int TotalBricks => totalBricks;
+    internal int DamageCount => curDamageCount;
+
+    /// <summary>The bullet hit that blows the wall apart (the first one when this is 1 or less).</summary>
+    internal int BreakHit => Math.Max(1, totalBricks - remainingBricks);
+
+    protected override void OnFirstFrame()
+    {
+        bricks = new List<GameObject>();
+        remainingBricks = World.Random.Range(6, 12);
+        var children = Transform.Children;
+        for (int c = 0; c < children.Count; c++)
+        {
+            var brick = children[c].GameObject;
+            bricks.Add(brick);
+            int i = World.Random.Range(0, brickCols.Length);
+            brick.GetComponent<MeshRenderer>()!.Material.Color = brickCols[i];
+        }
+        totalBricks = bricks.Count;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.GameObject;
+        if (go.CompareTag("Bullet"))
+        {
+            curDamageCount++;
+            go.GetComponent<Bullet>()!.Deactivate(false);
+            if (curDamageCount < totalBricks - remainingBricks)
+            {
+                int i = World.Random.Range(0, bricks.Count);
+                FlyBrick(bricks[i], false);
+                bricks.RemoveAt(i);
+            }
+            else
+            {
+                GetComponent<Collider>()!.Enabled = false;
+                completed = true;
+                for (int i = 0; i < bricks.Count; i++) FlyBrick(bricks[i], true);
+                ParticleSpawner.instance.SpawnFX(ParticleTypes.SmokeFX, Transform.Position + Vector3.UnitY);
+            }
+        }
+        else if (go.CompareTag("Player"))
+        {
+            GetComponent<Collider>()!.Enabled = false;
+            PlayerMovement.instance.IncWeapon(1);
+            StartRoutine(PlayerMovement.instance.FallBack());
+        }
+    }
+
+    private void FlyBrick(GameObject brick, bool isExplosive)
+    {
+        var body = brick.GetComponent<Rigidbody>()!;
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        var wall = Transform.Position;
+        body.AddExplosionForce(400f, new Vector3(wall.X, wall.Y - 1f, wall.Z - 1f), 7f, 0f, ForceMode.Force);
+        body.AddTorque(new Vector3(100f, 100f, 100f), ForceMode.Force);
+        Destroy(brick, 3f);
+
+        // A knocked-out brick pops: a white flash, and chips where it sat (the blast has its own smoke).
+        StartRoutine(ExtensionMethod.BlinKFlash(brick.Transform, 4f, 0.8f, 0f, brick.GetComponent<MeshRenderer>()!.Material));
+        if (!isExplosive) ParticleSpawner.instance.SpawnFX(ParticleTypes.RockFX, brick.Transform.Position);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Lanefire.Engine;
+
+namespace Lanefire.Game;
+
+/// <summary>
+/// A crate at a random sideways offset. Bullets squash it until its health is used up; then it
+/// bursts into splinters and leaves a weapon or accessory card where it stood. A runner who
+/// meets it is damaged.
+/// </summary>
+public sealed class CrateBox : Component
+{
+    public float maxHealth;
+
+    /// <summary>Half width of the random sideways offset.</summary>
+    public float boundaryX;
+
+    /// <summary>The card design copied when the crate breaks.</summary>
+    public CardController cardCon = null!;
+
+    /// <summary>The card contents, one drawn at random.</summary>
+    public CardObject[] cardObject = Array.Empty<CardObject>();
+
+    /// <summary>True: keep the authored position.</summary>
+    public bool posSet;
+
+    private float health;
+    private Vector3 orgScale;
+
+    internal float Health => health;
+
+    protected override void OnFirstFrame()
+    {
+        if (!posSet)
+        {
+            float r = World.Random.Range(-boundaryX, boundaryX);
+            Transform.Position += new Vector3(r, 0f, 0f);
+            posSet = true;
+        }
+        health = maxHealth;
+        orgScale = Transform.LocalScale;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.GameObject;
+        if (go.CompareTag("Player"))
+        {
+            PlayerMovement.instance.Damage();
+            GetComponent<Collider>()!.Enabled = false;
+        }
+        else if (go.CompareTag("Bullet"))
+        {
+            var bullet = go.GetComponent<Bullet>()!;
+            health -= bullet.bulletData.bulletPower;
+            if (health <= 0f)
+            {
+                ParticleSpawner.instance.SpawnFX(ParticleTypes.WoodFX, bullet.Transform.Position);
+                var card = Instantiate(cardCon, Transform.Position, cardCon.Transform.Rotation);
+                card.posSet = true;
+                card.SpawnCard(cardObject[World.Random.Range(0, cardObject.Length)]);
+                GameObject.SetActive(false);
+            }
+            else
+            {
+                StartRoutine(ExtensionMethod.Squeeze(Transform, orgScale, new Vector3(1f, 0f, -1f), 0.1f, 3f, 1));
+                // a quick light flash makes each hit read, as the squash alone is subtle
+                StartRoutine(ExtensionMethod.BlinKFlash(Transform, 5f, 0.45f, 0f, null));
+            }
+            bullet.Deactivate(false);
+        }
+    }
+}

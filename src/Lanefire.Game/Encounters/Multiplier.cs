@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Numerics;
+using Lanefire.Engine;
+
+namespace Lanefire.Game;
+
+/// <summary>
+/// A gate: a header board with the gate's type and a value board with its signed value. Bullets
+/// raise the value; the runner passing through applies it once to every gun and, for rate and
+/// range gates, to the shared fire values. At set-up a gate either slides from side to side
+/// (maybe creeping forward once shot) or stands at one edge with a copied twin at the other.
+/// </summary>
+public sealed class Multiplier : Component
+{
+    public enum MulType
+    {
+        Rate = 0,
+        Range = 1,
+        Grow = 2,
+    }
+
+    /// <summary>Entry 0 tints a negative value, entry 1 a value of 0 or more.</summary>
+    public Color[] mulCols = Array.Empty<Color>();
+
+    public TextLabel headerTxt = null!;
+    public TextLabel mulTxt = null!;
+    public float minRate;
+
+    /// <summary>Upper bound of the starting value, and the most a gate applies to the runner.</summary>
+    public float maxRate;
+
+    public MulType mulType;
+
+    /// <summary>Entry 0: header board; entry 1: value board.</summary>
+    public MeshRenderer[] mulMesh = Array.Empty<MeshRenderer>();
+
+    /// <summary>Half-width of the slide; also the x of a standing gate (its twin at minus this).</summary>
+    public float boundaryX;
+
+    public float moveSpeed;
+
+    /// <summary>A standing gate with a twin, or the twin; authored true skips the random set-up.</summary>
+    public bool twinned;
+
+    /// <summary>A sliding gate that also creeps forward once shot.</summary>
+    public bool isMoveZ;
+
+    /// <summary>How far forward a creeping gate may go from where it was first hit.</summary>
+    public float maxZMove;
+
+    public float moveSpeedZ;
+
+    private Vector3 orgMulScale;
+    private float incRate;
+
+    /// <summary>The gate's value, kept rounded to one decimal.</summary>
+    public float curRate;
+
+    public bool isMoveable;
+    private Vector3 pos;
+
+    /// <summary>Sideways direction, +1 or −1.</summary>
+    public int dir;
+
+    private float lastRate;
+    private bool shooted;
+    private float startMoveZ;
+
+    internal bool Shot => shooted;
+
+    protected override void OnFirstFrame()
+    {
+        var gm = GameManager.instance;
+        var random = World.Random;
+        pos = Transform.Position;
+        mulMesh[0].SharedMaterial = gm.mulHeaderMat;
+        mulMesh[1].SharedMaterial = gm.mulMat;
+
+        if (twinned)
+        {
+            if (isMoveable)
+            {
+                PickDirection();
+                pos.X *= 0.2f;
+            }
+        }
+        else
+        {
+            isMoveable = random.Value < 0.5f;
+            if (isMoveable)
+            {
+                isMoveZ = random.Value < 0.5f;
+                PickDirection();
+                pos.X *= 0.2f;
+            }
+            else
+            {
+                pos.X = boundaryX;
+                twinned = true;
+                var copy = Instantiate(GameObject, new Vector3(-pos.X, pos.Y, pos.Z), Transform.Rotation);
+                var twin = copy.GetComponent<Multiplier>()!;
+                twin.twinned = true;
+                copy.Transform.SetParent(Transform.Parent, keepWorldPose: true);
+                twin.mulType = DrawType();
+                twin.curRate = random.Range(minRate, maxRate);
+            }
+            mulType = DrawType();
+            curRate = random.Range(minRate, maxRate);
+        }
+
+        Transform.Position = pos;
+        orgMulScale = mulTxt.Transform.LocalScale;
+        incRate = 0.2f;
+        lastRate = curRate;
+        SetMulData();
+    }
+
+    private void PickDirection()
+    {
+        float d = World.Random.Range(-2f, 2.5f);
+        dir = d >= 0f ? 1 : -1;
+    }
+
+    private MulType DrawType() => World.Random.Value >= 0.8f ? MulType.Range : MulType.Rate;
+
+    private void SetMulData()
+    {
+        headerTxt.Text = mulType.ToString();
+        curRate = RoundTenths(curRate);
+        var c = curRate < 0f ? mulCols[0] : mulCols[1];
+        for (int i = 0; i < 2; i++)
+        {
+            var material = mulMesh[i].Material;
+            material.Color = new Color(c.R, c.G, c.B, material.Color.A);
+        }
+        mulTxt.Text = (curRate >= 0f ? "+" : "") + MathUtil.RoundToInt(curRate * 10f).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Rounded to one decimal in single precision, halves to the even tenth.</summary>
+    internal static float RoundTenths(float value) => MathF.Round(value * 10f, MidpointRounding.ToEven) / 10f;
+
+    private void IncreasePower()
+    {
+        curRate += incRate;
+        SetMulData();
+    }
+
+    protected override void OnFrame()
+    {
+        if (curRate != lastRate) SetMulData();
+        if (!isMoveable) return;
+
+        // A gate taken again from a recycle pool was put at a new z by its spawner; follow it
+        // there instead of sliding back to where it stood before.
+        pos.Z = Transform.Position.Z;
+
+        float dt = World.Clock.FrameTime;
+        if (isMoveZ && shooted && pos.Z - startMoveZ < maxZMove)
+            pos.Z += moveSpeedZ * dt;
+        pos.X += moveSpeed * dir * dt;
+        if (pos.X > boundaryX) dir = -1;
+        else if (pos.X < -boundaryX) dir = 1;
+        Transform.Position = new Vector3(pos.X, Transform.Position.Y, pos.Z);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.CompareTag("Bullet"))
+        {
+            StartRoutine(ExtensionMethod.BlewUpScale(mulTxt.Transform, orgMulScale, 0.3f, 4f));
+            other.GameObject.GetComponent<Bullet>()!.Deactivate(false);
+            IncreasePower();
+            if (!shooted)
+            {
+                startMoveZ = Transform.Position.Z;
+                shooted = true;
+            }
+        }
+        else if (other.GameObject.CompareTag("Player"))
+        {
+            StartRoutine(ExtensionMethod.BlewUpScale(Transform, Transform.LocalScale, 0.3f, 4f));
+            GetComponent<Collider>()!.Enabled = false;
+            float r = MathF.Min(curRate, maxRate);
+            var runner = PlayerMovement.instance;
+            runner.UpgradeWeapon(r >= 0f ? 1 : -1);
+            switch (mulType)
+            {
+                case MulType.Rate:
+                    runner.SetSpeed(r);
+                    break;
+                case MulType.Range:
+                    runner.SetRange(4f * r);
+                    break;
+            }
+            StartRoutine(ExtensionMethod.BlewUpScale(mulTxt.Transform, orgMulScale, 0.3f, 4f));
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Numerics;
+using Lanefire.Engine;
+
+namespace Lanefire.Game;
+
+/// <summary>
+/// One numbered block of the end wall: bullets wear its strength down, it pops on every hit and
+/// breaks once its strength falls below zero, freeing the cash note hidden inside. It kills the
+/// runner on touch.
+/// </summary>
+public sealed class Rock : Component
+{
+    /// <summary>Shows the remaining strength.</summary>
+    public TextLabel rockTxt = null!;
+
+    /// <summary>Where the cash note hides, in the rock's local space.</summary>
+    public Vector3 cashPos;
+
+    public CashNote cashNoteObj = null!;
+
+    internal CashNote cashNote = null!;
+
+    /// <summary>The end area whose wall this rock belongs to; told when the rock breaks.</summary>
+    internal EndArea? wall;
+    internal float health;
+    private float maxHealth;
+    private Vector3 orgScale;
+
+    /// <summary>Remaining strength.</summary>
+    public float Health => health;
+
+    /// <summary>Strength given at set-up; also the cash note's value.</summary>
+    public float MaxHealth => maxHealth;
+
+    /// <summary>Give a new rock its strength and its hidden cash note; called right after copying it.</summary>
+    public void SetMaxHealth(float healthVal)
+    {
+        health = healthVal;
+        maxHealth = healthVal;
+        rockTxt.Text = Format(health);
+
+        cashNote = Instantiate(cashNoteObj, Transform);
+        cashNote.GetComponent<Collider>()!.Enabled = false;
+        cashNote.Transform.LocalPosition = cashPos;
+        cashNote.cashVal = maxHealth;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        orgScale = Transform.LocalScale;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var otherObj = other.GameObject;
+        if (otherObj.CompareTag("Bullet"))
+        {
+            var bullet = otherObj.GetComponent<Bullet>()!;
+            health -= bullet.bulletData.bulletPower;
+            rockTxt.Text = Format(health);
+            StartRoutine(ExtensionMethod.BlewUpScale(Transform, orgScale, 0.1f, 4f));
+            if (health < 0f)
+            {
+                health = 0f;
+                ParticleSpawner.instance.SpawnFX(ParticleTypes.RockFX, bullet.Transform.Position);
+                cashNote.Transform.SetParent(null, keepWorldPose: true);
+                cashNote.FallDown(Transform.Position + Vector3.UnitY);
+                GameObject.SetActive(false);
+                GameManager.instance.Stats.rocksBroken++;
+                wall?.RockBroken();
+            }
+            bullet.Deactivate(false);
+        }
+        else if (otherObj.CompareTag("Player"))
+        {
+            // A run that has already ended (the runner broke through in this very frame) is not
+            // ended a second time.
+            if (GameManager.instance.gameState == GameState.Playing)
+                PlayerMovement.instance.Die();
+        }
+    }
+
+    /// <summary>The strength as a plain number: whole values without a fraction ("25").</summary>
+    internal static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,42 @@
+using Lanefire.Engine;
+
+namespace Lanefire.Game;
+
+/// <summary>
+/// Hands a placed track object back to its recycle pool once the runner has left it far enough
+/// behind; an object without a pool is destroyed instead.
+/// </summary>
+public sealed class AutoDestruct : Component
+{
+    /// <summary>The pool this object returns to; set by the spawner that made it.</summary>
+    public List<Transform>? poolList;
+
+    /// <summary>How far behind the runner, along z, the object may fall; 0 means 20.</summary>
+    public float destructionDis;
+
+    private Transform player = null!;
+
+    protected override void OnFirstFrame()
+    {
+        player = PlayerMovement.instance.Transform;
+        if (destructionDis == 0f) destructionDis = 20f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Transform.Position.Z - player.Position.Z < -destructionDis && GameManager.instance.gameState == GameState.Playing)
+            Deactivate();
+    }
+
+    public void Deactivate()
+    {
+        if (poolList == null)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        if (poolList.Contains(Transform)) return;
+        poolList.Add(Transform);
+        GameObject.SetActive(false);
+    }
+}

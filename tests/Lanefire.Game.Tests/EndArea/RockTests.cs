@@ -1,0 +1,168 @@
+using System.Numerics;
+using Lanefire.Engine;
+
+namespace Lanefire.Game.Tests.Ending;
+
+[Collection(SceneCollection.Name)]
+public class RockTests
+{
+    private static readonly Vector3 Aside = new(20f, 0f, 10f);
+
+    private static EndFixture StandingRunner(float power) => EndFixture.Create(s => s.Runner = r =>
+    {
+        r.VerSpeed = 0f;
+        r.BulletData.bulletPower = power;
+    });
+
+    [Theory]
+    [InlineData(1f, new[] { "9", "8", "7", "6", "5", "4", "3", "2", "1", "0" })]
+    [InlineData(2.5f, new[] { "7.5", "5", "2.5", "0" })]
+    [InlineData(3f, new[] { "7", "4", "1" })]
+    public void Strength_ten_stands_through_its_readings_and_breaks_on_the_next_hit(float power, string[] readings)
+    {
+        var f = StandingRunner(power);
+        f.Host.Step();
+        var rock = f.LoneRock(Aside, 10f);
+        f.Host.Step();
+        Assert.Equal("10", rock.rockTxt.Text);
+
+        foreach (var reading in readings)
+        {
+            f.Shoot(rock);
+            Assert.True(rock.GameObject.ActiveSelf);
+            Assert.Equal(reading, rock.rockTxt.Text);
+        }
+
+        f.Shoot(rock);
+        Assert.False(rock.GameObject.ActiveSelf);
+        Assert.Equal(0f, rock.Health);
+    }
+
+    [Fact]
+    public void A_hit_ends_the_bullet_with_its_hit_effect_and_pops_the_rock()
+    {
+        var f = StandingRunner(1f);
+        f.Host.Step();
+        var rock = f.LoneRock(Aside, 10f);
+        f.Host.Step();
+        int hitFx = f.Run.InstanceCount(ParticleTypes.HitFX);
+        var scale = rock.Transform.LocalScale;
+
+        var face = rock.Transform.Position + new Vector3(0f, 1.1f, -2.6f);
+        f.Runner.ReleaseBullet(face, f.Runner.genericGuns[0].bulletAttribute);
+        Assert.True(f.Host.StepUntil(() => rock.Health < 10f, 10));
+        Assert.True(rock.Transform.LocalScale.X > scale.X); // swelling
+        Assert.Equal(hitFx + 1, f.Run.InstanceCount(ParticleTypes.HitFX));
+        Assert.DoesNotContain(f.Run.FlyingBullets(), b => b.Transform.Position.X > 10f);
+
+        f.Host.Step(15);
+        Assert.Equal(scale, rock.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_broken_rock_bursts_into_chips_and_its_note_hops_out_on_its_own()
+    {
+        var f = StandingRunner(4f);
+        f.Host.Step();
+        var rock = f.LoneRock(Aside, 10f);
+        f.Host.Step();
+        var note = rock.cashNote;
+        Assert.Same(rock.Transform, note.Transform.Parent);
+        Assert.Equal(EndAreaContent.NoteHidingPlace, note.Transform.LocalPosition);
+        int chips = f.Run.InstanceCount(ParticleTypes.RockFX);
+
+        f.Shoot(rock);
+        f.Shoot(rock);
+        Assert.True(rock.GameObject.ActiveSelf); // 2 left
+        f.Shoot(rock);
+        Assert.False(rock.GameObject.ActiveSelf);
+        Assert.Equal(chips + 1, f.Run.InstanceCount(ParticleTypes.RockFX));
+        Assert.Equal(1, f.Manager.Stats.rocksBroken);
+        Assert.Equal(0, f.Manager.Stats.wallLayersBroken); // a rock outside the wall opens no layer
+        Assert.Null(note.Transform.Parent);
+        Assert.True(note.GameObject.ActiveInHierarchy);
+        Assert.True(note.GetComponent<Collider>()!.Enabled);
+
+        f.Host.Step(12);
+        Assert.Equal(Aside + Vector3.UnitY, note.Transform.Position);
+        Assert.True(note.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(25f, 3f)]   // the last hit overshoots to −2
+    [InlineData(25f, 1f)]   // and here to −1
+    [InlineData(40f, 100f)] // one hit far past zero
+    public void A_note_is_worth_its_rocks_starting_strength(float strength, float power)
+    {
+        var f = StandingRunner(power);
+        f.Host.Step();
+        var rock = f.LoneRock(Aside, strength);
+        var note = rock.cashNote;
+        Assert.Equal((double)strength, note.cashVal);
+        f.Host.Step();
+        for (int i = 0; i < 40 && rock.GameObject.ActiveSelf; i++) f.Shoot(rock);
+        Assert.False(rock.GameObject.ActiveSelf);
+        f.Host.Step(10);
+
+        note.Transform.Position = f.Runner.Transform.Position;
+        int money = f.Run.InstanceCount(ParticleTypes.MoneyFX);
+        f.Host.Step();
+        Assert.Equal((double)strength, f.Manager.CashValue);
+        Assert.Equal(strength.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Manager.cashTxt.Text);
+        Assert.False(note.GameObject.ActiveSelf);
+        Assert.Equal(money + 1, f.Run.InstanceCount(ParticleTypes.MoneyFX));
+    }
+
+    [Fact]
+    public void A_note_inside_a_standing_rock_cannot_be_taken()
+    {
+        var f = StandingRunner(1f);
+        f.Host.Step();
+        var rock = f.LoneRock(Aside, 10f);
+        f.Host.Step();
+        var note = rock.cashNote;
+        Assert.False(note.GetComponent<Collider>()!.Enabled);
+
+        // even pushed right onto the runner, a hidden note stays inert
+        note.Transform.Position = f.Runner.Transform.Position;
+        f.Host.Step(3);
+        Assert.Equal(0d, f.Manager.CashValue);
+        Assert.True(note.GameObject.ActiveSelf);
+        Assert.Same(rock.Transform, note.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_rock_that_touches_the_runner_kills_it_and_stays()
+    {
+        var f = EndFixture.Create(s => s.Runner = r => r.VerSpeed = 10f);
+        f.Host.Step();
+        var rock = f.LoneRock(new Vector3(0f, 0f, 4f), 1000f);
+        Assert.True(f.Host.StepUntil(() => f.Manager.gameState != GameState.Playing, 30));
+        Assert.Equal(GameState.Failed, f.Manager.gameState);
+        Assert.True(rock.GameObject.ActiveSelf);
+        Assert.False(f.Runner.GetComponent<Collider>()!.Enabled);
+        Assert.True(f.Runner.IsFallingBack);
+    }
+
+    [Fact]
+    public void Bullets_pass_through_notes_and_only_the_runner_takes_them()
+    {
+        var f = StandingRunner(1f);
+        f.Host.Step();
+        var rock = f.LoneRock(Aside, 0f);
+        f.Host.Step();
+        var note = rock.cashNote;
+        f.Shoot(rock); // 0 − 1 breaks it
+        f.Host.Step(10);
+        Assert.True(note.IsFree);
+
+        // a stream of bullets through the resting note leaves it where it is
+        for (int i = 0; i < 3; i++)
+        {
+            f.Runner.ReleaseBullet(note.Transform.Position - new Vector3(0f, 0f, 2f), f.Runner.genericGuns[0].bulletAttribute);
+            f.Host.Step(3);
+        }
+        Assert.True(note.GameObject.ActiveSelf);
+        Assert.Equal(0d, f.Manager.CashValue);
+    }
+}
