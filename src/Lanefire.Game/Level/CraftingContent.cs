@@ -14,6 +14,10 @@ namespace Lanefire.Game;
 /// </summary>
 public static class CraftingContent
 {
+    /// <summary>The stretch of track kept free of spawned sets around the stop.</summary>
+    public const float SkipStartZ = 300f;
+    public const float SkipEndZ = 345f;
+
     /// <summary>World z of the zone's trigger (the runner stops there) and of its origin.</summary>
     public const float ZoneZ = 304f;
 
