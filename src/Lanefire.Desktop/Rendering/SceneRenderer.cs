@@ -112,8 +112,8 @@ public sealed class SceneRenderer : IDisposable
         foreach (var system in registry.ParticleSystems)
         {
             if (!system.IsActiveAndEnabled || system.AliveCount == 0) continue;
-            if (system.Look == ParticleLook.Mesh && system.ParticleMesh is not null) QueueParticleMeshes(system);
-            else _billboards.Add(system);
+            if (system.Look == ParticleLook.Billboard || system.ParticleMesh is null) _billboards.Add(system);
+            else if (system.ParticleMesh.TriangleCount > 0) QueueParticleMeshes(system);
         }
         foreach (var element in registry.UiElements)
         {
@@ -178,7 +178,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var mesh = renderer.Mesh;
         var materials = renderer.DrawMaterials;
-        if (mesh is null || mesh.VertexCount == 0 || materials.Length == 0 || materials[0] is not { } material) return;
+        if (mesh is null || mesh.TriangleCount == 0 || materials.Length == 0 || materials[0] is not { } material) return;
         Matrix4x4 world = renderer.Transform.LocalToWorld;
         var bounds = mesh.Bounds.Transformed(world);
         if (!frustum.Intersects(bounds.Center, bounds.Extents.Length())) return;
@@ -308,7 +308,7 @@ public sealed class SceneRenderer : IDisposable
     private void CollectCaster(MeshRenderer renderer, in Frustum frustum)
     {
         var mesh = renderer.Mesh;
-        if (mesh is null || mesh.VertexCount == 0 || renderer.DrawMaterials.Length == 0) return;
+        if (mesh is null || mesh.TriangleCount == 0 || renderer.DrawMaterials.Length == 0) return;
         var bounds = mesh.Bounds.Transformed(renderer.Transform.LocalToWorld);
         if (frustum.Intersects(bounds.Center, bounds.Extents.Length())) _casters.Add((renderer.Transform.Root, bounds));
     }
