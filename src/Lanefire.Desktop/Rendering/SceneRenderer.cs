@@ -372,6 +372,8 @@ public sealed class SceneRenderer : IDisposable
         var material = line.DrawMaterials.Length > 0 ? line.DrawMaterials[0] : null;
         Color color = Multiply(line.Color, material?.Color ?? Color.White);
         BeginStrip(material);
+        // the texture runs once along the whole line, moved and repeated by the material
+        float uScale = material?.MainTextureScale.X ?? 1f, uOffset = material?.MainTextureOffset.X ?? 0f;
         int segments = line.Loop ? n : n - 1;
         float half = line.Width * 0.5f;
         Vector3 previousSide = Side(line.WorldPoint(0), line.WorldPoint(1)) * half;
@@ -380,7 +382,8 @@ public sealed class SceneRenderer : IDisposable
             Vector3 a = line.WorldPoint(i), b = line.WorldPoint((i + 1) % n);
             Vector3 next = i + 2 <= n - 1 || line.Loop ? line.WorldPoint((i + 2) % n) : b + (b - a);
             Vector3 side = (Side(a, b) + Side(b, next)) * (0.5f * half);
-            EmitQuad(a, b, previousSide, side, color, color, i / (float)segments, (i + 1) / (float)segments);
+            EmitQuad(a, b, previousSide, side, color, color,
+                uOffset + uScale * i / segments, uOffset + uScale * (i + 1) / segments);
             previousSide = side;
         }
         Rlgl.End();
