@@ -418,13 +418,16 @@ public sealed class World
         firstFrameQueue.Clear();
     }
 
+    // kept between frames: something is waiting to be destroyed most frames
+    private readonly List<GameObject> dueDestroys = new();
+
     private void RunDestroys()
     {
         if (destroyQueue.Count > 0)
         {
             float now = Clock.GameTime;
             int w = 0;
-            var due = new List<GameObject>();
+            var due = dueDestroys;
             for (int i = 0; i < destroyQueue.Count; i++)
             {
                 var entry = destroyQueue[i];
@@ -433,6 +436,7 @@ public sealed class World
             }
             destroyQueue.RemoveRange(w, destroyQueue.Count - w);
             foreach (var go in due) DestroyNow(go);
+            due.Clear();
         }
         if (removedUpdatables > 64 && removedUpdatables > updatables.Count / 4)
         {

@@ -25,8 +25,9 @@ public sealed class RowLayout : Component
     {
         int n = ActiveChildCount();
         float x = -spacing * (n - 1) * 0.5f;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             if (!child.GameObject.ActiveSelf) continue;
             var p = child.LocalPosition;
             child.LocalPosition = new Vector3(x, p.Y, p.Z);
@@ -38,8 +39,9 @@ public sealed class RowLayout : Component
     private int ActiveChildCount()
     {
         int n = 0;
-        foreach (var child in Transform.Children)
-            if (child.GameObject.ActiveSelf) n++;
+        // by index: this runs every frame, and an interface enumerator would be garbage each time
+        for (int i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i).GameObject.ActiveSelf) n++;
         return n;
     }
 }

@@ -111,7 +111,6 @@ public sealed class Multiplier : Component
         Transform.Position = pos;
         orgMulScale = mulTxt.Transform.LocalScale;
         incRate = 0.2f;
-        lastRate = curRate;
         SetMulData();
     }
 
@@ -134,6 +133,8 @@ public sealed class Multiplier : Component
             material.Color = new Color(c.R, c.G, c.B, material.Color.A);
         }
         mulTxt.Text = (curRate >= 0f ? "+" : "") + MathUtil.RoundToInt(curRate * 10f).ToString(CultureInfo.InvariantCulture);
+        // the rounded value is the one shown: texts are made again only when it changes
+        lastRate = curRate;
     }
 
     /// <summary>Rounded to one decimal in single precision, halves to the even tenth.</summary>
