@@ -1,42 +1,158 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Lanefire.Desktop.Graphics;
 using Raylib_cs;
 
 namespace Lanefire.Bench;
 
 /// <summary>
-/// Frame times at 540 × 960 of the engine (World.Step with the scene renderer) against bare
-/// Raylib drawing the same scene, in one run and one window. The two take turns in rounds so
-/// that drift on a shared machine falls on both alike. Prints one JSON line; exit code 0 when the
-/// engine's median stays within 1.25 times the bare one, 1 when it does not.
+/// Window benchmarks at 540 × 960. By default the whole level, autoplayed: frame times of the
+/// engine against bare Raylib replaying each recorded frame, reloads of the level, and the
+/// game's start-up to its first frame in fresh processes. With --scene synthetic, a fixed scene
+/// of lit meshes, particles and labels drawn both ways in rounds. Prints one JSON line with the
+/// figures and their budgets; exit code 0 when every budget holds, 1 when one does not.
 /// </summary>
 public static class Program
 {
     public const double Limit = 1.25;
     private const int Width = 540, Height = 960;
 
+    public const double FrameBudgetMs = 16.7, StartBudgetMs = 1500, ReloadBudgetMs = 100, MemoryGrowthLimit = 0.05;
+
+    private const string UsageText = "usage: [--scene level|synthetic] [--frames N] [--seed S] [--reloads N] [--starts N] [--rounds N] [--pictures FOLDER]";
+
     public static int Main(string[] args)
     {
-        int frames = 100, rounds = 6;
+        int? frames = null;
+        int rounds = 6, seed = 1, reloads = 100, starts = 5;
+        string scene = "level";
         string? pictures = null;
         for (int i = 0; i < args.Length; i++)
         {
-            bool ok = i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0;
+            bool ok = i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n);
             switch (args[i])
             {
-                case "--frames" when ok: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--rounds" when ok: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--frames" when ok: frames = Positive(args[++i]); break;
+                case "--rounds" when ok: rounds = Positive(args[++i]); break;
+                case "--seed" when ok: seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--reloads" when ok: reloads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--starts" when ok: starts = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--scene" when i + 1 < args.Length && args[i + 1] is "level" or "synthetic": scene = args[++i]; break;
                 case "--pictures" when i + 1 < args.Length: pictures = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"unknown or incomplete option '{args[i]}' (usage: [--frames N] [--rounds N] [--pictures FOLDER])");
+                    Console.Error.WriteLine($"unknown or incomplete option '{args[i]}' ({UsageText})");
                     return 2;
             }
         }
-        if (!GameWindow.HasDisplay() || !GameWindow.CanReachDisplay() || !GameWindow.Open(Width, Height, "Lanefire bench", 0))
+        if (frames is 0 || rounds is 0)
         {
-            Console.Error.WriteLine("No display: run under `xvfb-run -a -s \"-screen 0 1280x1024x24\"` or in a desktop session.");
+            Console.Error.WriteLine($"--frames and --rounds need at least 1 ({UsageText})");
+            return 2;
+        }
+        if (!GameWindow.HasDisplay() || !GameWindow.CanReachDisplay())
+        {
+            Console.Error.WriteLine(NoDisplay);
+            return 2;
+        }
+        return scene == "level" ? Level(frames ?? 3000, seed, reloads, starts) : Synthetic(frames ?? 100, rounds, pictures);
+    }
+
+    private const string NoDisplay = "No display: run under `xvfb-run -a -s \"-screen 0 1280x1024x24\"` or in a desktop session.";
+
+    private static int Positive(string text) => Math.Max(0, int.Parse(text, CultureInfo.InvariantCulture));
+
+    private static int Level(int frames, int seed, int reloads, int starts)
+    {
+        // Fresh processes first, while nothing else draws on the display.
+        var startMs = new List<double>();
+        for (int i = 0; i < starts; i++)
+        {
+            double? ms = Startup.FirstFrameMs(seed);
+            if (ms is null) return 2;
+            startMs.Add(ms.Value);
+        }
+        if (!GameWindow.Open(Width, Height, "Lanefire bench", 0))
+        {
+            Console.Error.WriteLine(NoDisplay);
+            return 2;
+        }
+        try
+        {
+            Raylib.SetTargetFPS(0);
+            var level = new LevelBench(seed, frames);
+            level.Run();
+            var reload = new ReloadBench(seed, reloads);
+            if (reloads > 0) reload.Run();
+
+            double engineMedian = Percentile(level.EngineMs, 0.5), bareMedian = Percentile(level.BareMs, 0.5);
+            double ratio = engineMedian / bareMedian;
+            var line = new JsonObject
+            {
+                ["scene"] = "level",
+                ["width"] = Width,
+                ["height"] = Height,
+                ["seed"] = seed,
+                ["frames"] = level.Frames,
+                ["outcome"] = level.Outcome,
+                ["meshDrawsMedian"] = Percentile(level.MeshDraws.ConvertAll(n => (double)n), 0.5),
+                ["meshDrawsMax"] = level.MeshDraws.Count == 0 ? 0 : level.MeshDraws.Max(),
+                ["labelsMedian"] = Percentile(level.Labels.ConvertAll(n => (double)n), 0.5),
+                ["billboardsMax"] = level.Billboards.Count == 0 ? 0 : level.Billboards.Max(),
+                ["engineMedianMs"] = Round(engineMedian),
+                ["engineP95Ms"] = Round(Percentile(level.EngineMs, 0.95)),
+                ["bareMedianMs"] = Round(bareMedian),
+                ["bareP95Ms"] = Round(Percentile(level.BareMs, 0.95)),
+                ["ratio"] = Math.Round(ratio, 3),
+                ["frameBudgetMs"] = FrameBudgetMs,
+                ["ratioLimit"] = Limit,
+            };
+            bool ok = engineMedian <= FrameBudgetMs && ratio <= Limit;
+            if (starts > 0)
+            {
+                double start = Percentile(startMs, 0.5);
+                line["startToFirstFrameMedianMs"] = Math.Round(start, 1);
+                line["startToFirstFrameMaxMs"] = Math.Round(startMs.Max(), 1);
+                line["startBudgetMs"] = StartBudgetMs;
+                ok &= start <= StartBudgetMs;
+            }
+            if (reloads > 0)
+            {
+                double reloadMedian = Percentile(reload.ReloadMs, 0.5);
+                double growth = (reload.MemoryAfterLast - reload.MemoryAfterFirst) / (double)reload.MemoryAfterFirst;
+                line["reloads"] = reloads;
+                line["reloadToFirstFrameMedianMs"] = Round(reloadMedian);
+                line["reloadToFirstFrameMaxMs"] = Round(reload.ReloadMs.Max());
+                line["reloadFrameMedianMs"] = Round(Percentile(reload.LoadStepMs, 0.5));
+                line["reloadBudgetMs"] = ReloadBudgetMs;
+                line["managedBytesAfterFirst"] = reload.MemoryAfterFirst;
+                line["managedBytesAfterLast"] = reload.MemoryAfterLast;
+                line["managedGrowth"] = Math.Round(growth, 4);
+                line["managedGrowthLimit"] = MemoryGrowthLimit;
+                line["gpuMeshesAfterFirst"] = reload.HeldAfterFirst.Meshes;
+                line["gpuMeshesAfterLast"] = reload.HeldAfterLast.Meshes;
+                line["gpuTexturesAfterFirst"] = reload.HeldAfterFirst.Textures;
+                line["gpuTexturesAfterLast"] = reload.HeldAfterLast.Textures;
+                ok &= reloadMedian <= ReloadBudgetMs && growth <= MemoryGrowthLimit
+                      && reload.HeldAfterLast.Meshes <= reload.HeldAfterFirst.Meshes
+                      && reload.HeldAfterLast.Textures <= reload.HeldAfterFirst.Textures;
+            }
+            line["withinBudgets"] = ok;
+            Console.WriteLine(line.ToJsonString());
+            return ok ? 0 : 1;
+        }
+        finally
+        {
+            GameWindow.Close();
+        }
+    }
+
+    private static int Synthetic(int frames, int rounds, string? pictures)
+    {
+        if (!GameWindow.Open(Width, Height, "Lanefire bench", 0))
+        {
+            Console.Error.WriteLine(NoDisplay);
             return 2;
         }
         try
@@ -75,6 +191,7 @@ public static class Program
             double ratio = engineMedian / bareMedian;
             var line = new Dictionary<string, object>
             {
+                ["scene"] = "synthetic",
                 ["width"] = Width,
                 ["height"] = Height,
                 ["meshes"] = bare.MeshCount,

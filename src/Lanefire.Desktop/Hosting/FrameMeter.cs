@@ -59,7 +59,20 @@ public sealed class FrameMeter
     /// <summary>Time to draw one frame, up to handing it to the window (present and frame-rate wait left out).</summary>
     public double DrawMsMedian => Percentile(_drawMs, 0.5);
 
+    public double DrawMsP95 => Percentile(_drawMs, 0.95);
+
+    /// <summary>Process start to the end of the first drawn frame; null until a frame is drawn.</summary>
+    public double? FirstFrameMs { get; private set; }
+
     public void RecordDraw(double ms) => _drawMs.Add(ms);
+
+    /// <summary>Notes the first drawn frame (later calls change nothing).</summary>
+    public void RecordFirstFrame()
+    {
+        if (FirstFrameMs is not null) return;
+        using var process = Process.GetCurrentProcess();
+        FirstFrameMs = (DateTime.Now - process.StartTime).TotalMilliseconds;
+    }
     public long AllocatedBytesMedian => _allocated.Count == 0 ? 0 : (long)Percentile(_allocated.ConvertAll(b => (double)b), 0.5);
 
     /// <summary>Collections of generations 0, 1 and 2 since the meter was made.</summary>

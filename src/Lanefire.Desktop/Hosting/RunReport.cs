@@ -45,7 +45,12 @@ public static class RunReport
             w.WriteNumber("simMsMedian", Math.Round(meter.SimMsMedian, 4));
             w.WriteNumber("simMsP99", Math.Round(meter.SimMsP99, 4));
             w.WriteNumber("allocatedBytesPerFrame", meter.AllocatedBytesMedian);
-            if (meter.DrawnFrames > 0) w.WriteNumber("drawMsMedian", Math.Round(meter.DrawMsMedian, 3));
+            if (meter.DrawnFrames > 0)
+            {
+                w.WriteNumber("drawMsMedian", Math.Round(meter.DrawMsMedian, 3));
+                w.WriteNumber("drawMsP95", Math.Round(meter.DrawMsP95, 3));
+            }
+            if (meter.FirstFrameMs is double first) w.WriteNumber("firstFrameMs", Math.Round(first, 1));
             int[] gc = meter.Collections();
             w.WriteStartObject("gcCount");
             w.WriteNumber("gen0", gc[0]);

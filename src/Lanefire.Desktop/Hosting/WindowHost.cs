@@ -54,6 +54,7 @@ public static class WindowHost
             if (options.ScreenshotPath is { } path && w.Clock.FrameCount == options.ScreenshotFrame)
                 screenshotSaved = Screenshots.Save(path);
             Raylib.EndDrawing();
+            session.Meter.RecordFirstFrame();
             session.Meter.EndDraw();
         };
 

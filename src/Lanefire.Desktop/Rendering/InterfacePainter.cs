@@ -20,6 +20,9 @@ public sealed class InterfacePainter(TextRenderer text, GpuResources gpu)
     private readonly List<(Canvas Canvas, Component Element)> _elements = new();
     private int _screenHeight;
 
+    /// <summary>When set, what is drawn is written into it as well.</summary>
+    public DrawRecord? Recording { get; set; }
+
     public void Draw(RenderRegistry registry, int screenWidth, int screenHeight)
     {
         _screenHeight = screenHeight;
@@ -95,7 +98,9 @@ public sealed class InterfacePainter(TextRenderer text, GpuResources gpu)
         if (r.Width > 0f && width > r.Width) px *= r.Width / width;
         float pivotX = AlignX(label.Align);
         var at = new Vector2(r.X + r.Width * pivotX, r.Y + r.Height * 0.5f);
-        text.DrawScreen(label.Text, at, px, StyleOf(label, alpha), new Vector2(pivotX, 0.5f));
+        var style = StyleOf(label, alpha);
+        text.DrawScreen(label.Text, at, px, style, new Vector2(pivotX, 0.5f));
+        Recording?.Screen.Add(new ScreenItem(label.Text, new Rectangle(at.X, at.Y, 0f, 0f), px, style, new Vector2(pivotX, 0.5f), 0f, 0, default));
     }
 
     private void DrawImage(UiImage image, float scale)
@@ -110,6 +115,7 @@ public sealed class InterfacePainter(TextRenderer text, GpuResources gpu)
         var r = ToRaylib(min, size);
         var sprite = image.Sprite;
 
+        if (Recording is not null) RecordImage(image, r, color, scale);
         if (fill < 1f && image.FillMethod == FillMethod.Radial360)
         {
             DrawRadial(r, fill, color, sprite);
@@ -134,6 +140,20 @@ public sealed class InterfacePainter(TextRenderer text, GpuResources gpu)
         Raylib.BeginScissorMode((int)MathF.Floor(cut.X), (int)MathF.Floor(cut.Y), (int)MathF.Ceiling(cut.Width), (int)MathF.Ceiling(cut.Height));
         DrawPlain(r, radius, color);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>As a rectangle of the filled part (a radial fill as its whole box).</summary>
+    private void RecordImage(UiImage image, Rectangle r, RlColor color, float scale)
+    {
+        float fill = image.FillAmount;
+        if (fill < 1f && image.FillMethod == FillMethod.Horizontal) r.Width *= fill;
+        else if (fill < 1f && image.FillMethod == FillMethod.Vertical)
+        {
+            r.Y += r.Height * (1f - fill);
+            r.Height *= fill;
+        }
+        uint texture = image.Sprite is { } sprite ? gpu.TextureId(sprite.Texture) : 0;
+        Recording!.Screen.Add(new ScreenItem(null, r, 0f, default, default, texture == 0 ? image.CornerRadius * scale : 0f, texture, color));
     }
 
     private static void DrawPlain(Rectangle r, float radius, RlColor color)

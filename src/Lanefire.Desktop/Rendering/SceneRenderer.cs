@@ -56,11 +56,25 @@ public sealed class SceneRenderer : IDisposable
 
     public UiFont Font => _font;
 
+    /// <summary>When set, each frame's draws are written into it as well (benchmarks replay them without the engine).</summary>
+    public DrawRecord? Recording
+    {
+        get => _recording;
+        set
+        {
+            _recording = value;
+            _interface.Recording = value;
+        }
+    }
+
+    private DrawRecord? _recording;
+
     /// <summary>Draws the frame; the caller has begun drawing and ends it afterwards.</summary>
     public void Render(World world)
     {
         var registry = world.Rendering;
         var camera = registry.MainCamera;
+        _recording?.Clear();
         if (camera is null)
         {
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
@@ -68,6 +82,7 @@ public sealed class SceneRenderer : IDisposable
         else
         {
             Raylib.ClearBackground(ToRl(camera.ClearColor));
+            if (_recording is not null) _recording.ClearColor = ToRl(camera.ClearColor);
             DrawView(world, camera);
         }
         _interface.Draw(registry, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -88,7 +103,13 @@ public sealed class SceneRenderer : IDisposable
         var frustum = new Frustum(eye, rotation, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
 
         _lit.Lighting = LightingFor(registry.MainLight, camera);
-        _lit.Begin(new CameraView(eye, rotation, camera.FieldOfView, camera.NearClip, camera.FarClip));
+        var view = new CameraView(eye, rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
+        _lit.Begin(view);
+        if (_recording is not null)
+        {
+            _recording.Camera = view;
+            _recording.Lighting = _lit.Lighting;
+        }
 
         foreach (var renderer in registry.Renderers)
         {
@@ -130,7 +151,11 @@ public sealed class SceneRenderer : IDisposable
 
         // Back to front, so that nearer glass and glows cover what lies behind them.
         _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        foreach (var d in _blended) _lit.Draw(d.Mesh, d.World, d.Surface);
+        foreach (var d in _blended)
+        {
+            _lit.Draw(d.Mesh, d.World, d.Surface);
+            _recording?.Meshes.Add(new MeshDraw(d.Source, d.World, d.Surface));
+        }
         _blended.Clear();
         _lit.Flush();
 
@@ -190,7 +215,7 @@ public sealed class SceneRenderer : IDisposable
             var surface = SurfaceOf(materials[i], Vector4.One);
             // A mirroring scale turns the faces over; showing both sides keeps such a mesh whole.
             if (mirrored) surface = surface with { DoubleSided = true };
-            Queue(gpuMesh, world, surface, bounds.Center);
+            Queue(gpuMesh, mesh, world, surface, bounds.Center);
         }
     }
 
@@ -211,7 +236,7 @@ public sealed class SceneRenderer : IDisposable
             Blend = material?.Blend == EngineBlend.Additive ? SurfaceBlend.Additive : SurfaceBlend.Alpha,
             DoubleSided = true,
         };
-        _blended.Add(new BlendedDraw(Vector3.DistanceSquared(center, _eye), _quad, world, surface));
+        _blended.Add(new BlendedDraw(Vector3.DistanceSquared(center, _eye), _quad, null, world, surface));
     }
 
     /// <summary>An interface image outside any canvas: a quad on the object's local xy plane, filled from the left.</summary>
@@ -240,7 +265,7 @@ public sealed class SceneRenderer : IDisposable
             Blend = SurfaceBlend.Alpha,
             DoubleSided = true,
         };
-        _blended.Add(new BlendedDraw(Vector3.DistanceSquared(world.Translation, _eye), _quad, world, surface));
+        _blended.Add(new BlendedDraw(Vector3.DistanceSquared(world.Translation, _eye), _quad, null, world, surface));
     }
 
     private void QueueParticleMeshes(ParticleSystem system)
@@ -253,15 +278,19 @@ public sealed class SceneRenderer : IDisposable
             Matrix4x4 world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
             Vector4 tint = system.ColorOf(p).ToVector4();
             var surface = material is null ? new Surface(tint) : SurfaceOf(material, tint);
-            Queue(gpu, world, surface, p.Position);
+            Queue(gpu, system.ParticleMesh, world, surface, p.Position);
         }
     }
 
-    private void Queue(GpuMesh mesh, in Matrix4x4 world, in Surface surface, Vector3 center)
+    private void Queue(GpuMesh mesh, Engine.Mesh? source, in Matrix4x4 world, in Surface surface, Vector3 center)
     {
-        if (surface.IsOpaque) _lit.Draw(mesh, world, surface);
+        if (surface.IsOpaque)
+        {
+            _lit.Draw(mesh, world, surface);
+            _recording?.Meshes.Add(new MeshDraw(source, world, surface));
+        }
         else if (surface.Color.W > 0.002f || surface.Blend == SurfaceBlend.Additive)
-            _blended.Add(new BlendedDraw(Vector3.DistanceSquared(center, _eye), mesh, world, surface));
+            _blended.Add(new BlendedDraw(Vector3.DistanceSquared(center, _eye), mesh, source, world, surface));
     }
 
     private Surface SurfaceOf(Material material, Vector4 tint) =>
@@ -360,7 +389,7 @@ public sealed class SceneRenderer : IDisposable
             Blend = SurfaceBlend.Alpha,
             DoubleSided = true,
         };
-        _blended.Add(new BlendedDraw(Vector3.DistanceSquared(position, _eye), _quad, world, surface));
+        _blended.Add(new BlendedDraw(Vector3.DistanceSquared(position, _eye), _quad, null, world, surface));
     }
 
     // ----- batch: lines, trails, labels, billboards -----
@@ -423,6 +452,7 @@ public sealed class SceneRenderer : IDisposable
         uint texture = _gpu.TextureId(material?.MainTexture);
         Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
+        _recording?.StripRun(texture);
     }
 
     /// <summary>Unit vector across a segment, in the plane facing the camera.</summary>
@@ -434,13 +464,19 @@ public sealed class SceneRenderer : IDisposable
         return len > 1e-6f ? side / len : _camRight;
     }
 
-    private static void EmitQuad(Vector3 a, Vector3 b, Vector3 sideA, Vector3 sideB, Color colorA, Color colorB, float ua, float ub)
+    private void EmitQuad(Vector3 a, Vector3 b, Vector3 sideA, Vector3 sideB, Color colorA, Color colorB, float ua, float ub)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        Vertex(a - sideA, colorA, ua, 0f);
-        Vertex(a + sideA, colorA, ua, 1f);
-        Vertex(b + sideB, colorB, ub, 1f);
-        Vertex(b - sideB, colorB, ub, 0f);
+        StripVertex(a - sideA, colorA, ua, 0f);
+        StripVertex(a + sideA, colorA, ua, 1f);
+        StripVertex(b + sideB, colorB, ub, 1f);
+        StripVertex(b - sideB, colorB, ub, 0f);
+    }
+
+    private void StripVertex(Vector3 engine, Color color, float u, float v)
+    {
+        Vertex(engine, color, u, v);
+        _recording?.StripVertex(engine, ToRl(color), u, v);
     }
 
     private static void Vertex(Vector3 engine, Color color, float u, float v)
@@ -454,8 +490,10 @@ public sealed class SceneRenderer : IDisposable
     {
         float alpha = PanelGroup.EffectiveAlpha(label.GameObject);
         if (alpha <= 0.002f || label.Color.A <= 0.002f) return;
-        _text.DrawWorld(label.Text, label.Transform.LocalToWorld, label.FontSize, InterfacePainter.StyleOf(label, alpha),
-            new Vector2(InterfacePainter.AlignX(label.Align), 0.5f));
+        var style = InterfacePainter.StyleOf(label, alpha);
+        var pivot = new Vector2(InterfacePainter.AlignX(label.Align), 0.5f);
+        _text.DrawWorld(label.Text, label.Transform.LocalToWorld, label.FontSize, style, pivot);
+        _recording?.WorldTexts.Add(new WorldText(label.Text, label.Transform.LocalToWorld, label.FontSize, style, pivot));
     }
 
     private void DrawBillboards(bool additive)
@@ -473,6 +511,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 float half = system.SizeOf(p) * 0.5f;
                 Color c = Multiply(system.ColorOf(p), tint);
+                _recording?.Billboards.Add(new Billboard(p.Position, half * 2f, ToRl(c), texture != 0 ? texture : _dot.Id, additive));
                 Vector3 r = _camRight * half, u = _camUp * half;
                 Rlgl.CheckRenderBatchLimit(4);
                 Vertex(p.Position - r + u, c, 0f, 1f);
@@ -534,5 +573,5 @@ public sealed class SceneRenderer : IDisposable
         public bool Drawn;
     }
 
-    private readonly record struct BlendedDraw(float Distance, GpuMesh Mesh, Matrix4x4 World, Surface Surface);
+    private readonly record struct BlendedDraw(float Distance, GpuMesh Mesh, Engine.Mesh? Source, Matrix4x4 World, Surface Surface);
 }

@@ -79,8 +79,8 @@ public static class CardContent
     private static CardObject[] Visuals(Level level)
     {
         if (level.CardVisuals.Length > 0) return level.CardVisuals;
-        var emptyStar = CardIcons.EmptyStar();
-        var fullStar = CardIcons.FullStar();
+        var emptyStar = level.Assets.EmptyStar;
+        var fullStar = level.Assets.FullStar;
         var weaponBody = BodyMesh(true);
         var accessoryBody = BodyMesh(false);
 
@@ -90,7 +90,7 @@ public static class CardContent
         {
             bool weapon = type <= CardType.Launcher;
             var sprites = new Sprite[GunModels.Levels];
-            for (int lvl = 0; lvl < sprites.Length; lvl++) sprites[lvl] = CardIcons.Icon(type, lvl);
+            for (int lvl = 0; lvl < sprites.Length; lvl++) sprites[lvl] = level.Assets.CardIcon(type, lvl);
             visuals[(int)type] = BuildVisual(level, type, weapon, sprites, weapon ? weaponBody : accessoryBody, emptyStar, fullStar);
         }
         level.CardVisuals = visuals;

@@ -8,9 +8,17 @@ namespace Lanefire.Game;
 /// </summary>
 public sealed class Level
 {
-    public Level(World world) => World = world;
+    /// <param name="assets">Pictures kept from earlier builds of the level; none paints them afresh.</param>
+    public Level(World world, LevelAssets? assets = null)
+    {
+        World = world;
+        Assets = assets ?? new LevelAssets();
+    }
 
     public World World { get; }
+
+    /// <summary>Painted pictures shared by every build of the level in this world.</summary>
+    public LevelAssets Assets { get; }
 
     public GameManager GameManager { get; internal set; } = null!;
     public PlayerMovement Runner { get; internal set; } = null!;

@@ -14,13 +14,15 @@ public static class LevelBuilder
     public static void Register(World world, bool realisticBullets = false)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.RegisterScene(SceneIndex, w => Build(w, realisticBullets));
+        // Painted once for this world: every reload of the level builds with the same pictures.
+        var assets = new LevelAssets();
+        world.RegisterScene(SceneIndex, w => Build(w, realisticBullets, assets));
     }
 
     /// <summary>The steps, in order. Creation calls wait until every step has run.</summary>
-    public static Level Build(World world, bool realisticBullets = false)
+    public static Level Build(World world, bool realisticBullets = false, LevelAssets? assets = null)
     {
-        var level = new Level(world);
+        var level = new Level(world, assets);
         Layers.Configure(world.Physics);
         FlowContent.Build(level);
         SceneryContent.Build(level);

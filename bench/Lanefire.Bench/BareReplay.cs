@@ -1,0 +1,300 @@
+using System.Numerics;
+using Lanefire.Desktop.Graphics;
+using Lanefire.Desktop.Rendering;
+using Raylib_cs;
+using EngineMesh = Lanefire.Engine.Mesh;
+using Material = Raylib_cs.Material;
+using Mesh = Raylib_cs.Mesh;
+using RlColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Lanefire.Bench;
+
+/// <summary>
+/// Draws a recorded frame of the scene renderer the plain Raylib way, as a program without our
+/// engine would: per mesh one DrawMesh with the same lighting maths as a shader, its colour in
+/// the material and two uniforms (material, uv) set before it; strips as rlgl quads; every
+/// billboard through DrawBillboardRec; labels (world ones at their projected point) through
+/// DrawTextEx, outline copies included; screen rectangles through DrawRectangleRounded and
+/// DrawTexturePro. Meshes are this program's own uploads of the engine meshes, made once each.
+/// </summary>
+public sealed unsafe class BareReplay : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec4 uMaterial; // flash, emission, uv offset
+        uniform vec4 uExtra;    // uv scale, unlit
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec2 vUv;
+        out vec4 vColor;
+        out vec3 vGlow;
+        void main()
+        {
+            vWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            vNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            vUv = vertexTexCoord * uExtra.xy + uMaterial.zw;
+            vColor = vertexColor * colDiffuse;
+            vGlow = vec3(uMaterial.xy, uExtra.z);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private readonly Shader _shader;
+    private readonly int _materialLoc, _extraLoc, _frameLoc;
+    private Material _material;
+    private readonly Dictionary<(EngineMesh, int), Mesh[]> _meshes = new(new MeshKeyComparer());
+    private readonly Mesh[] _quad;
+    private readonly UiFont _font;
+    private readonly Vector2[] _outline8 = Circle(8), _outline16 = Circle(16);
+
+    public BareReplay()
+    {
+        // The fragment stage is the engine's own: the same light, fog and glow on every pixel.
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, LitShaderSource.Fragment);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The bare shader did not build.");
+        _materialLoc = Raylib.GetShaderLocation(_shader, "uMaterial");
+        _extraLoc = Raylib.GetShaderLocation(_shader, "uExtra");
+        _frameLoc = Raylib.GetShaderLocation(_shader, "uFrame");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        var q = Shapes.Quad();
+        _quad = Upload(q.Positions, q.Normals, q.Uvs, q.Indices, null);
+        _font = UiFont.Load();
+    }
+
+    /// <summary>Distinct meshes uploaded so far.</summary>
+    public int MeshCount => _meshes.Count;
+
+    public void Frame(DrawRecord record)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(record.ClearColor);
+        if (record.Camera is { } view)
+        {
+            var camera = GlSpace.Camera(view);
+            Rlgl.SetClipPlanes(view.Near, view.Far);
+            Raylib.BeginMode3D(camera);
+            SetFrameUniforms(record.Lighting, camera);
+            DrawMeshes(record);
+            Rlgl.DisableBackfaceCulling();
+            DrawStrips(record);
+            Rlgl.DisableDepthMask();
+            DrawWorldTexts(record, camera, view);
+            DrawBillboards(record, camera, additive: false);
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            DrawBillboards(record, camera, additive: true);
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+        }
+        DrawScreen(record);
+        Raylib.EndDrawing();
+    }
+
+    private void SetFrameUniforms(in Lighting l, Camera3D camera)
+    {
+        Span<Vector4> frame = stackalloc Vector4[LitShaderSource.FrameSlots];
+        frame[0] = new Vector4(Vector3.Normalize(-GlSpace.Point(l.Direction)), 0f);
+        frame[1] = new Vector4(l.LightColor, l.Specular);
+        frame[2] = new Vector4(l.Ambient, l.Rim);
+        frame[3] = new Vector4(camera.Position, l.Fog ? 1f : 0f);
+        frame[4] = new Vector4(l.FogColor, 1f);
+        frame[5] = new Vector4(l.FogStart, 1f / MathF.Max(l.FogEnd - l.FogStart, 1e-3f), 0f, 0f);
+        fixed (Vector4* f = frame) Raylib.SetShaderValueV(_shader, _frameLoc, f, ShaderUniformDataType.Vec4, LitShaderSource.FrameSlots);
+    }
+
+    private void DrawMeshes(DrawRecord record)
+    {
+        bool blending = false;
+        foreach (var draw in record.Meshes)
+        {
+            var s = draw.Surface;
+            if (!s.IsOpaque && !blending)
+            {
+                blending = true;
+                Rlgl.DisableDepthMask();
+            }
+            if (blending) Raylib.BeginBlendMode(s.Blend == SurfaceBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Raylib.SetShaderValue(_shader, _materialLoc, new Vector4(s.Flash, s.Emission, s.UvOffset.X, s.UvOffset.Y), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_shader, _extraLoc, new Vector4(s.UvScale.X, s.UvScale.Y, s.Unlit ? 1f : 0f, 0f), ShaderUniformDataType.Vec4);
+            ref var map = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+            map.Color = ToRl(s.Color);
+            map.Texture = new Texture2D { Id = s.TextureId != 0 ? s.TextureId : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+            if (s.DoubleSided) Rlgl.DisableBackfaceCulling();
+            var transform = GlSpace.ModelForRaylib(draw.World);
+            foreach (var part in MeshOf(draw.Source)) Raylib.DrawMesh(part, _material, transform);
+            if (s.DoubleSided) Rlgl.EnableBackfaceCulling();
+            if (blending) Raylib.EndBlendMode();
+        }
+        if (blending) Rlgl.EnableDepthMask();
+    }
+
+    private void DrawStrips(DrawRecord record)
+    {
+        var vertices = record.StripVertices;
+        foreach (var run in record.Strips)
+        {
+            Rlgl.SetTexture(run.Texture != 0 ? run.Texture : Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = run.First; i < run.First + run.Count; i++)
+            {
+                var v = vertices[i];
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.U, v.V);
+                Rlgl.Vertex3f(v.Position.X, v.Position.Y, -v.Position.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>World text has no Raylib call of its own: the label's point projected, sized for its distance.</summary>
+    private void DrawWorldTexts(DrawRecord record, Camera3D camera, in CameraView view)
+    {
+        if (record.WorldTexts.Count == 0) return;
+        Raylib.EndMode3D();
+        float pixelsPerUnitAtOne = Raylib.GetScreenHeight() / (2f * MathF.Tan(view.FieldOfViewY * 0.5f * MathF.PI / 180f));
+        Vector3 forward = Vector3.Normalize(camera.Target - camera.Position);
+        foreach (var t in record.WorldTexts)
+        {
+            Vector3 position = GlSpace.Point(t.World.Translation);
+            float depth = Vector3.Dot(position - camera.Position, forward);
+            if (depth <= 0.3f) continue;
+            float scale = new Vector3(t.World.M21, t.World.M22, t.World.M23).Length();
+            float size = t.Height * scale * pixelsPerUnitAtOne / depth;
+            Text(t.Text, Raylib.GetWorldToScreen(position, camera), size, t.Style, t.Pivot);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginMode3D(camera);
+    }
+
+    private void DrawBillboards(DrawRecord record, Camera3D camera, bool additive)
+    {
+        var source = new Rectangle(0, 0, 1, 1);
+        foreach (var b in record.Billboards)
+        {
+            if (b.Additive != additive) continue;
+            var texture = new Texture2D { Id = b.Texture, Width = 1, Height = 1, Mipmaps = 1 };
+            Raylib.DrawBillboardRec(camera, texture, source, GlSpace.Point(b.Position), new Vector2(b.Size), b.Color);
+        }
+    }
+
+    private void DrawScreen(DrawRecord record)
+    {
+        var source = new Rectangle(0, 0, 1, 1);
+        foreach (var item in record.Screen)
+        {
+            if (item.Text is { } text)
+            {
+                Text(text, new Vector2(item.Rect.X, item.Rect.Y), item.Size, item.Style, item.Pivot);
+                continue;
+            }
+            var r = item.Rect;
+            if (item.Texture != 0)
+            {
+                var texture = new Texture2D { Id = item.Texture, Width = 1, Height = 1, Mipmaps = 1 };
+                Raylib.DrawTexturePro(texture, source, r, Vector2.Zero, 0f, item.Color);
+            }
+            else if (item.Radius > 0.5f && MathF.Min(r.Width, r.Height) > 1f)
+                Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * item.Radius / MathF.Min(r.Width, r.Height)), 10, item.Color);
+            else Raylib.DrawRectangleRec(r, item.Color);
+        }
+    }
+
+    private void Text(string text, Vector2 at, float size, in TextStyle style, Vector2 pivot)
+    {
+        Vector2 extent = Raylib.MeasureTextEx(_font.Font, text, size, 0f);
+        Vector2 origin = at - extent * pivot;
+        if (style.Effect != TextEffect.None)
+        {
+            var offsets = style.Effect == TextEffect.Shadow ? [new Vector2(0.7f, 0.9f)]
+                : style.EffectSize > TextRenderer.ThickOutline ? _outline16 : _outline8;
+            var effect = style.EffectColor ?? new RlColor(0, 0, 0, 200);
+            float d = style.EffectSize * size;
+            foreach (var o in offsets) Raylib.DrawTextEx(_font.Font, text, origin + o * d, size, 0f, effect);
+        }
+        Raylib.DrawTextEx(_font.Font, text, origin, size, 0f, style.Color);
+    }
+
+    private Mesh[] MeshOf(EngineMesh? source)
+    {
+        if (source is null) return _quad;
+        var key = (source, source.Version);
+        if (!_meshes.TryGetValue(key, out var parts))
+        {
+            parts = Upload(source.Positions, source.Normals, source.Uvs, source.Indices, source.Colors);
+            _meshes.Add(key, parts);
+        }
+        return parts;
+    }
+
+    /// <summary>Raylib meshes of the engine arrays (cut where they pass 16-bit indices), indices kept so DrawMesh draws indexed.</summary>
+    private static Mesh[] Upload(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Engine.Color[]? colors)
+    {
+        var split = MeshSplitter.Split(indices, positions.Length, flipWinding: true);
+        var meshes = new Mesh[split.Count];
+        for (int p = 0; p < split.Count; p++)
+        {
+            var part = split[p];
+            var mesh = new Mesh(part.Vertices.Length, part.Indices.Length / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocTexCoords();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            var pos = mesh.VerticesAs<Vector3>();
+            var nrm = mesh.NormalsAs<Vector3>();
+            var uv = mesh.TexCoordsAs<Vector2>();
+            var col = mesh.ColorsAs<RlColor>();
+            for (int i = 0; i < part.Vertices.Length; i++)
+            {
+                int s = part.Vertices[i];
+                pos[i] = positions[s];
+                nrm[i] = normals[s];
+                uv[i] = uvs.Length == 0 ? Vector2.Zero : uvs[s];
+                col[i] = colors is null ? RlColor.White : SceneRenderer.ToRl(colors[s]);
+            }
+            part.Indices.CopyTo(mesh.IndicesAs<ushort>());
+            Raylib.UploadMesh(ref mesh, false);
+            meshes[p] = mesh;
+        }
+        return meshes;
+    }
+
+    private static RlColor ToRl(Vector4 c) => new(GpuResources.ToByte(c.X), GpuResources.ToByte(c.Y), GpuResources.ToByte(c.Z), GpuResources.ToByte(c.W));
+
+    private static Vector2[] Circle(int n)
+    {
+        var points = new Vector2[n];
+        for (int i = 0; i < n; i++) points[i] = new Vector2(MathF.Cos(MathF.Tau * i / n), MathF.Sin(MathF.Tau * i / n));
+        return points;
+    }
+
+    public void Dispose()
+    {
+        foreach (var parts in _meshes.Values)
+            foreach (var m in parts) Raylib.UnloadMesh(m);
+        foreach (var m in _quad) Raylib.UnloadMesh(m);
+        _font.Dispose();
+        _material.Shader = default;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+        Raylib.UnloadMaterial(_material);
+        Raylib.UnloadShader(_shader);
+    }
+
+    private sealed class MeshKeyComparer : IEqualityComparer<(EngineMesh Mesh, int Version)>
+    {
+        public bool Equals((EngineMesh Mesh, int Version) a, (EngineMesh Mesh, int Version) b) => ReferenceEquals(a.Mesh, b.Mesh) && a.Version == b.Version;
+        public int GetHashCode((EngineMesh Mesh, int Version) k) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Mesh), k.Version);
+    }
+}
