@@ -74,7 +74,8 @@ public sealed unsafe class BareReplay : IDisposable
     /// <summary>Distinct meshes uploaded so far.</summary>
     public int MeshCount => _meshes.Count;
 
-    public void Frame(DrawRecord record)
+    /// <summary>Draws the recorded frame; with a path, its picture is saved there too.</summary>
+    public void Frame(DrawRecord record, string? capture = null)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(record.ClearColor);
@@ -98,6 +99,7 @@ public sealed unsafe class BareReplay : IDisposable
             Raylib.EndMode3D();
         }
         DrawScreen(record);
+        if (capture is not null) Screenshots.Save(capture);
         Raylib.EndDrawing();
     }
 

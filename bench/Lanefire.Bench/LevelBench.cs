@@ -12,10 +12,13 @@ namespace Lanefire.Bench;
 /// Every frame the engine steps and draws (its draws recorded), then bare Raylib draws that same
 /// recorded frame, so the two take turns frame by frame over the very same scenes.
 /// </summary>
-public sealed class LevelBench(int seed, int maxFrames)
+public sealed class LevelBench(int seed, int maxFrames, string? pictures = null)
 {
     public const float FrameTime = 1f / 30f;
     private const int WarmUp = 30;
+
+    /// <summary>Frames whose pictures --pictures saves, both ways: the run's start, a busy stretch, the crafting table, the wall.</summary>
+    private static readonly int[] PictureFrames = [40, 400, 1000, 2100];
 
     public List<double> EngineMs { get; } = new();
     public List<double> BareMs { get; } = new();
@@ -40,11 +43,17 @@ public sealed class LevelBench(int seed, int maxFrames)
         };
         for (int frame = 0; frame < maxFrames && !session.RunEnded; frame++)
         {
+            string? barePicture = null;
+            if (pictures is not null && PictureFrames.Contains(frame))
+            {
+                session.World.Rendering.RequestScreenCapture(Path.GetFullPath(Path.Combine(pictures, $"engine-{frame}.png")));
+                barePicture = Path.GetFullPath(Path.Combine(pictures, $"bare-{frame}.png"));
+            }
             long t0 = Stopwatch.GetTimestamp();
             session.Step(FrameTime);
             double engine = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long t1 = Stopwatch.GetTimestamp();
-            bare.Frame(record);
+            bare.Frame(record, barePicture);
             double plain = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             Frames++;
             if (frame < WarmUp) continue;

@@ -56,14 +56,14 @@ public static class Program
             Console.Error.WriteLine(NoDisplay);
             return 2;
         }
-        return scene == "level" ? Level(frames ?? 3000, seed, reloads, starts) : Synthetic(frames ?? 100, rounds, pictures);
+        return scene == "level" ? Level(frames ?? 3000, seed, reloads, starts, pictures) : Synthetic(frames ?? 100, rounds, pictures);
     }
 
     private const string NoDisplay = "No display: run under `xvfb-run -a -s \"-screen 0 1280x1024x24\"` or in a desktop session.";
 
     private static int Positive(string text) => Math.Max(0, int.Parse(text, CultureInfo.InvariantCulture));
 
-    private static int Level(int frames, int seed, int reloads, int starts)
+    private static int Level(int frames, int seed, int reloads, int starts, string? pictures)
     {
         // Fresh processes first, while nothing else draws on the display.
         var startMs = new List<double>();
@@ -81,7 +81,7 @@ public static class Program
         try
         {
             Raylib.SetTargetFPS(0);
-            var level = new LevelBench(seed, frames);
+            var level = new LevelBench(seed, frames, pictures);
             level.Run();
             var reload = new ReloadBench(seed, reloads);
             if (reloads > 0) reload.Run();
