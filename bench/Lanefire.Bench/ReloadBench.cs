@@ -11,7 +11,8 @@ namespace Lanefire.Bench;
 /// The level reloaded again and again in one window, as the result panel's next button does:
 /// time from Next to the new level's first drawn frame, and what stays held afterwards —
 /// managed memory after a full collection, and the renderer's GPU meshes and textures — once
-/// the renderer has had time to let the old level's copies go.
+/// the renderer has had time to let the old level's copies go. The game's random generator is
+/// seeded the same before every reload, so every reload plays the same frames.
 /// </summary>
 public sealed class ReloadBench(int seed, int reloads)
 {
@@ -39,6 +40,9 @@ public sealed class ReloadBench(int seed, int reloads)
         for (int i = 0; i < reloads; i++)
         {
             int loads = session.World.SceneLoads;
+            // the same draws every time: each reload plays the very same frames, so what it
+            // leaves held can be compared between the first and the last
+            session.World.Random.Reseed(seed);
             long t0 = Stopwatch.GetTimestamp();
             UIManager.instance.Next();
             // the frame the button was pressed in ends by building the level again...

@@ -25,16 +25,17 @@ static void WholeRun(int seed)
 {
     // warm the JIT on one run first, so the measured run shows steady play
     Play(seed, measure: false);
-    var (times, allocs, gcs, frames, outcome) = Play(seed, measure: true);
+    var (times, allocs, gcs, frames, outcome, pools) = Play(seed, measure: true);
     Array.Sort(times);
     Array.Sort(allocs);
     Console.WriteLine($"whole run (seed {seed}, autoplay): {frames} frames, outcome {outcome}");
     Console.WriteLine($"  sim ms/frame  median {Pct(times, 0.5):F3}  p99 {Pct(times, 0.99):F3}  max {times[^1]:F3}");
     Console.WriteLine($"  alloc B/frame median {Pct(allocs, 0.5):F0}  p99 {Pct(allocs, 0.99):F0}");
     Console.WriteLine($"  GCs gen0 {gcs[0]}  gen1 {gcs[1]}  gen2 {gcs[2]}");
+    Console.WriteLine($"  pooled bullets made {pools.BulletsMade}, most alive at once {pools.BulletsPeak}; effects made {pools.EffectsMade}, most alive at once {pools.EffectsPeak}");
 }
 
-static (double[] Times, double[] Allocs, int[] Gcs, int Frames, GameState Outcome) Play(int seed, bool measure)
+static (double[] Times, double[] Allocs, int[] Gcs, int Frames, GameState Outcome, Pools Pools) Play(int seed, bool measure)
 {
     var (world, host) = Load(seed);
     var auto = new AutoPlayer(world);
@@ -44,6 +45,7 @@ static (double[] Times, double[] Allocs, int[] Gcs, int Frames, GameState Outcom
     int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
     var sw = new Stopwatch();
     int frames = 0;
+    var pools = new Pools();
     while (GameManager.instance.gameState == GameState.Playing && frames < 30 * 240)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -52,12 +54,13 @@ static (double[] Times, double[] Allocs, int[] Gcs, int Frames, GameState Outcom
         sw.Stop();
         long after = GC.GetAllocatedBytesForCurrentThread();
         frames++;
+        pools.Sample();
         if (!measure) continue;
         times.Add(sw.Elapsed.TotalMilliseconds);
         allocs.Add(after - before);
     }
     var gcs = new[] { GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2 };
-    return (times.ToArray(), allocs.ToArray(), gcs, frames, GameManager.instance.gameState);
+    return (times.ToArray(), allocs.ToArray(), gcs, frames, GameManager.instance.gameState, pools);
 }
 
 static void Scale()
@@ -100,3 +103,34 @@ static double BulletFrame(int count)
 }
 
 static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+/// <summary>Pooled objects made so far against the most of them alive at the end of any frame: a pool that grows past that leaks.</summary>
+sealed class Pools
+{
+    public int BulletsMade, BulletsPeak, EffectsMade, EffectsPeak;
+
+    public void Sample()
+    {
+        var bullets = PlayerMovement.instance.bulletContainer;
+        BulletsMade = Math.Max(BulletsMade, bullets.ChildCount);
+        BulletsPeak = Math.Max(BulletsPeak, Active(bullets));
+        int made = 0;
+        foreach (var record in ParticleSpawner.instance.parContainer)
+        {
+            made += record.particleParent.ChildCount;
+            // per effect type: each pool serves only its own type
+            EffectsPeakByType[record.parType] = Math.Max(EffectsPeakByType.GetValueOrDefault(record.parType), Active(record.particleParent));
+        }
+        EffectsMade = Math.Max(EffectsMade, made);
+        EffectsPeak = EffectsPeakByType.Values.Sum();
+    }
+
+    private readonly Dictionary<ParticleTypes, int> EffectsPeakByType = new();
+
+    private static int Active(Lanefire.Engine.Transform parent)
+    {
+        int n = 0;
+        for (int i = 0; i < parent.ChildCount; i++) if (parent.GetChild(i).GameObject.ActiveSelf) n++;
+        return n;
+    }
+}

@@ -146,6 +146,21 @@ public sealed class WindowScreenshotTests : IDisposable
     }
 
     [XvfbFact]
+    public void AWindowRunReportsItsDrawTimesAndTheTimeToItsFirstFrame()
+    {
+        var result = DesktopProgram.Run(virtualScreen: true, ["--frames", "20", "--seed", "2", "--stats"], _dir);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
+        using var json = System.Text.Json.JsonDocument.Parse(result.Out.Trim().Split('\n')[^1]);
+        var root = json.RootElement;
+        Assert.Equal(20, root.GetProperty("frames").GetInt64());
+        double median = root.GetProperty("drawMsMedian").GetDouble(), p95 = root.GetProperty("drawMsP95").GetDouble();
+        Assert.True(median > 0 && p95 >= median, $"draw median {median}, p95 {p95}");
+        // from the process start: more than the draw of one frame, less than the whole run took
+        double first = root.GetProperty("firstFrameMs").GetDouble();
+        Assert.True(first > median && first < 120_000, $"first frame at {first} ms");
+    }
+
+    [XvfbFact]
     public void TheLevelPlaysInAWindowOfTheAskedSize()
     {
         string path = Path.Combine(_dir, "level.png");

@@ -44,6 +44,29 @@ public class CardContentTests
     }
 
     [Fact]
+    public void A_reload_builds_its_cards_with_the_icons_of_the_first_load_and_another_world_paints_its_own()
+    {
+        static Sprite[] Icons(Level level) => Enum.GetValues<CardType>().SelectMany(t => CardContent.Visual(level, t).cardData.cardSpr).ToArray();
+        var world = new World(seed: 5);
+        var levels = new List<Level>();
+        var assets = new LevelAssets();
+        world.RegisterScene(LevelBuilder.SceneIndex, w => levels.Add(LevelBuilder.Build(w, assets: assets)));
+        var host = new HeadlessHost(world);
+        host.Load(LevelBuilder.SceneIndex);
+        var first = Icons(levels[0]);
+        UIManager.instance.Next();
+        host.Step(2);
+        Assert.Equal(2, levels.Count);
+        var second = Icons(levels[1]);
+        Assert.NotSame(levels[0].CardVisuals[0], levels[1].CardVisuals[0]);
+        Assert.Equal(first.Length, second.Length);
+        for (int i = 0; i < first.Length; i++) Assert.Same(first[i].Texture, second[i].Texture);
+
+        var (_, _, other) = Load();
+        Assert.NotSame(first[0].Texture, Icons(other)[0].Texture);
+    }
+
+    [Fact]
     public void Icons_are_tiles_with_clear_corners_and_differ_between_every_type_and_level()
     {
         var icons = Enum.GetValues<CardType>()

@@ -89,6 +89,28 @@ public class MultiplierTests
         Assert.Equal("Range", gate.headerTxt.Text);
     }
 
+    [Theory]
+    [InlineData(1.25f)] // rounds on the first frame, so the value differs from the one drawn
+    [InlineData(0.5f)]
+    public void A_gate_writes_its_texts_again_only_when_its_value_changes(float drawn)
+    {
+        var s = Create();
+        var gate = s.Standing(new Vector3(0f, 0f, 10f), Multiplier.MulType.Rate, drawn);
+        s.F.Host.Step();
+        string shown = gate.mulTxt.Text, header = gate.headerTxt.Text;
+        s.F.Host.Step(5);
+        Assert.Same(shown, gate.mulTxt.Text);
+        Assert.Same(header, gate.headerTxt.Text);
+
+        // a value set from outside still shows on the next frame
+        gate.curRate = -0.7f;
+        s.F.Host.Step();
+        Assert.Equal("-7", gate.mulTxt.Text);
+        shown = gate.mulTxt.Text;
+        s.F.Host.Step(3);
+        Assert.Same(shown, gate.mulTxt.Text);
+    }
+
     [Fact]
     public void Three_hits_on_a_gate_showing_plus_5_make_it_show_plus_11()
     {
