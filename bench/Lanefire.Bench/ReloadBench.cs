@@ -16,8 +16,12 @@ namespace Lanefire.Bench;
 /// </summary>
 public sealed class ReloadBench(int seed, int reloads)
 {
-    /// <summary>Frames played after each reload: past the renderer's idle release of unused copies.</summary>
-    public const int FramesBetween = 120;
+    /// <summary>
+    /// Frames played after each reload: past the renderer's idle release of unused copies, and
+    /// with the two reload frames a multiple of its sweep interval, so every cycle ends at the same
+    /// point of the sweep.
+    /// </summary>
+    public const int FramesBetween = 126;
 
     public List<double> ReloadMs { get; } = new();
     public List<double> LoadStepMs { get; } = new();
