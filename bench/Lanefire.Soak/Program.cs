@@ -5,15 +5,16 @@ using Lanefire.Soak;
 // Soak: many seeded runs of the whole level, headless, half played by the scripted player and
 // half by random input. Prints one line per fault and a summary; exits 1 on any fault, 2 on a
 // bad command line.
-const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--verbose]";
+const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--verbose] [--trace]";
 
 int autoplayRuns = 200, randomRuns = 200, firstSeed = 1;
 long frameCap = 30L * 60 * 5;
-bool verbose = false;
+bool verbose = false, trace = false;
 for (int i = 0; i < args.Length; i++)
 {
     string flag = args[i];
     if (flag == "--verbose") { verbose = true; continue; }
+    if (flag == "--trace") { trace = true; verbose = true; continue; }
     if (flag is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
     string? value = i + 1 < args.Length ? args[++i] : null;
     bool ok = flag switch
@@ -37,7 +38,7 @@ foreach (var (player, count) in new[] { (Player.Autoplay, autoplayRuns), (Player
 {
     for (int n = 0; n < count; n++)
     {
-        var r = SoakRun.Play(player, firstSeed + n, frameCap);
+        var r = SoakRun.Play(player, firstSeed + n, frameCap, trace ? Console.WriteLine : null);
         results.Add(r);
         if (r.Outcome == Outcome.Fault) Console.WriteLine($"FAULT {player} seed {r.Seed}: {r.Fault}");
         else if (verbose) Console.WriteLine($"{player} seed {r.Seed}: {r.Outcome} after {r.Frames} frames, runner z {r.RunnerZ:F0}");

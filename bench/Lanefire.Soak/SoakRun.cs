@@ -27,7 +27,7 @@ public static class SoakRun
     /// <summary>Frames allowed between the end of the run and its panel: the delay plus the fade.</summary>
     private const int PanelFrames = 30 * 10;
 
-    public static RunResult Play(Player player, int seed, long frameCap)
+    public static RunResult Play(Player player, int seed, long frameCap, Action<string>? trace = null)
     {
         var world = new World(seed: seed);
         string? error = null;
@@ -47,6 +47,7 @@ public static class SoakRun
             {
                 host.Step();
                 frames++;
+                if (trace != null && frames % 150 == 0) trace(Describe(world, runner, frames));
                 if (error != null) return Failed($"error logged: {error}");
                 // the panel's next button reloads the level; a reload before the panel opens is a fault
                 if (!ReferenceEquals(GameManager.instance, manager)) return Failed("the level reloaded before a result panel opened");
@@ -82,6 +83,15 @@ public static class SoakRun
         }
     }
 
+    /// <summary>One line about the run's state, for --trace.</summary>
+    public static string Describe(World world, PlayerMovement runner, long frames)
+    {
+        var at = runner.Transform.Position;
+        var zone = world.AllObjects().Select(g => g.GetComponent<CraftingZone>()).FirstOrDefault(z => z != null);
+        return $"frame {frames}: runner ({at.X:F2}, {at.Y:F2}, {at.Z:F1}) state {GameManager.instance.gameState} crafting {runner.IsCrafting} "
+             + $"fallingBack {runner.IsFallingBack} guns {runner.LineupGuns.Count} zone activated {zone?.IsActivated} crafting {zone?.IsCrafting} finishing {zone?.IsFinishing}";
+    }
+
     /// <summary>Null when all holds, else what broke.</summary>
     public static string? Check(World world, PlayerMovement runner)
     {
@@ -96,7 +106,9 @@ public static class SoakRun
             float distance = recycled.destructionDis == 0f ? 20f : recycled.destructionDis;
             float behind = at.Z - go.Transform.Position.Z;
             if (behind > distance + RecycleSlack)
-                return $"'{go.Name}' still active {behind:F1} behind the runner (recycle distance {distance})";
+                return $"'{go.Name}' still active {behind:F1} behind the runner (recycle distance {distance}"
+                     + (recycled.poolList is { } pool ? $", {(pool.Contains(go.Transform) ? "listed" : "not listed")} in its pool)" : ", no pool)")
+                     + (go.GetComponent<CardController>() is { } card ? $", card released {card.Released}" : "");
         }
         return null;
     }

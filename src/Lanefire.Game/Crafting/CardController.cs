@@ -107,6 +107,9 @@ public sealed class CardController : Component
         }
         if (!isMoveable) return;
 
+        // Follow the placed z: a card that comes back out of the recycle pool is placed anew,
+        // and must not sweep back to where it stood in its last life.
+        pos.Z = Transform.Position.Z;
         if (isMoveZ && shooted && pos.Z - startMoveZ < maxZMove)
             pos.Z += moveSpeedZ * dt;
 

@@ -272,6 +272,20 @@ public class CardTests
     }
 
     [Fact]
+    public void A_sweeping_card_placed_again_out_of_its_pool_stays_where_it_is_placed()
+    {
+        var c = CardFixture.Create(3);
+        var con = c.PlacedCard(Ahead, moveable: true);
+        c.Host.Step(10);
+        con.GameObject.SetActive(false);
+        con.Transform.Position = Ahead + new Vector3(0f, 0f, 120f);
+        con.GameObject.SetActive(true);
+        c.Host.Step(10);
+
+        Assert.Equal(Ahead.Z + 120f, con.Transform.Position.Z, 3);
+    }
+
+    [Fact]
     public void Two_cards_from_one_template_fill_on_their_own()
     {
         var c = CardFixture.Create(3);
