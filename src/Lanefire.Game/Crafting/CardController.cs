@@ -145,8 +145,9 @@ public sealed class CardController : Component
         collider.Enabled = false;
         yield return Wait.NextFrame;
 
+        // From where the card stands now: a card out of the recycle pool was placed anew.
         var curve = GameManager.instance.popCurve;
-        yield return ExtensionMethod.MoveObjectXYZ(Transform, new Vector3(SideLane.X, SideLane.Y, pos.Z + ReleaseAdvance),
+        yield return ExtensionMethod.MoveObjectXYZ(Transform, new Vector3(SideLane.X, SideLane.Y, Transform.Position.Z + ReleaseAdvance),
             Rotation.Euler(90f, 0f, 0f), 2f, true, curve, curve, curve, new Vector3(0f, 5f, 0f), null);
 
         pos = Transform.Position;
