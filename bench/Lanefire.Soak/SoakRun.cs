@@ -105,6 +105,10 @@ public static class SoakRun
             if (!go.ActiveInHierarchy || go.GetComponent<AutoDestruct>() is not { Enabled: true } recycled) continue;
             float distance = recycled.destructionDis == 0f ? 20f : recycled.destructionDis;
             float behind = at.Z - go.Transform.Position.Z;
+            // out of the bullets' reach a placed object must be as good as new, its collider on
+            if (-behind > runner.bulletData.range + 5f && go.GetComponent<Collider>() is { Enabled: false }
+                && go.GetComponent<CardController>() is not { Released: true })
+                return $"'{go.Name}' placed {-behind:F1} ahead of the runner with its collider off (used up, yet placed again)";
             if (behind > distance + RecycleSlack)
                 return $"'{go.Name}' still active {behind:F1} behind the runner (recycle distance {distance}"
                      + (recycled.poolList is { } pool ? $", {(pool.Contains(go.Transform) ? "listed" : "not listed")} in its pool)" : ", no pool)")

@@ -8,7 +8,7 @@ namespace Lanefire.Game;
 /// A card on the track: bullets fill its visual level by level; when the last level is full,
 /// or the runner touches it, it jumps to the side lane and glides along it to the collector.
 /// </summary>
-public sealed class CardController : Component
+public sealed class CardController : Component, ISpendable
 {
     /// <summary>Where released cards land: world x and y of the side lane.</summary>
     public static readonly Vector2 SideLane = new(-6f, 0.83f);
@@ -50,6 +50,9 @@ public sealed class CardController : Component
 
     /// <summary>True once the card has left the track and lies on the side lane.</summary>
     public bool Released => released;
+
+    /// <summary>A card that has left the track, or is on its way, never goes back into a track pool.</summary>
+    bool ISpendable.Spent => released;
 
     internal bool Shooted => shooted;
 
