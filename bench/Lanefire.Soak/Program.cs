@@ -5,10 +5,11 @@ using Lanefire.Soak;
 // Soak: many seeded runs of the whole level, headless, half played by the scripted player and
 // half by random input. Prints one line per fault and a summary; exits 1 on any fault, 2 on a
 // bad command line.
-const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--verbose] [--trace]";
+const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--frame-time S] [--verbose] [--trace]";
 
 int autoplayRuns = 200, randomRuns = 200, firstSeed = 1;
 long frameCap = 30L * 60 * 5;
+float frameTime = SoakRun.FrameTime;
 bool verbose = false, trace = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -23,6 +24,7 @@ for (int i = 0; i < args.Length; i++)
         "--random-runs" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out randomRuns),
         "--seed" => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out firstSeed),
         "--frame-cap" => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frameCap) && frameCap > 0,
+        "--frame-time" => float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out frameTime) && frameTime > 0f && frameTime <= 10f,
         _ => false,
     };
     if (!ok)
@@ -38,7 +40,7 @@ foreach (var (player, count) in new[] { (Player.Autoplay, autoplayRuns), (Player
 {
     for (int n = 0; n < count; n++)
     {
-        var r = SoakRun.Play(player, firstSeed + n, frameCap, trace ? Console.WriteLine : null);
+        var r = SoakRun.Play(player, firstSeed + n, frameCap, trace ? Console.WriteLine : null, frameTime);
         results.Add(r);
         if (r.Outcome == Outcome.Fault) Console.WriteLine($"FAULT {player} seed {r.Seed}: {r.Fault}");
         else if (verbose) Console.WriteLine($"{player} seed {r.Seed}: {r.Outcome} after {r.Frames} frames, runner z {r.RunnerZ:F0}");
@@ -46,7 +48,7 @@ foreach (var (player, count) in new[] { (Player.Autoplay, autoplayRuns), (Player
 }
 clock.Stop();
 
-Console.WriteLine($"soak: {results.Count} runs, frame cap {frameCap} ({frameCap / 30.0 / 60.0:F1} min of game time at 1/30 s), {clock.Elapsed.TotalSeconds:F1} s");
+Console.WriteLine($"soak: {results.Count} runs, frame time {frameTime:0.####} s, frame cap {frameCap}, {clock.Elapsed.TotalSeconds:F1} s");
 foreach (var group in results.GroupBy(r => r.Player))
 {
     long frames = group.Sum(r => r.Frames);

@@ -19,15 +19,15 @@ public static class SoakRun
 {
     public const float FrameTime = 1f / 30f;
 
-    /// <summary>How far past its recycle distance an object may lag: one frame of running, and some.</summary>
+    /// <summary>How far past its recycle distance an object may lag, besides one frame of running.</summary>
     private const float RecycleSlack = 1f;
 
     private const int CheckEvery = 15;
 
-    /// <summary>Frames allowed between the end of the run and its panel: the delay plus the fade.</summary>
+    /// <summary>Frames allowed between the end of the run and its panel: the delay plus the fade, at any frame time.</summary>
     private const int PanelFrames = 30 * 10;
 
-    public static RunResult Play(Player player, int seed, long frameCap, Action<string>? trace = null)
+    public static RunResult Play(Player player, int seed, long frameCap, Action<string>? trace = null, float frameTime = FrameTime)
     {
         var world = new World(seed: seed);
         string? error = null;
@@ -36,7 +36,7 @@ public static class SoakRun
         try
         {
             LevelBuilder.Register(world);
-            var host = new HeadlessHost(world, FrameTime);
+            var host = new HeadlessHost(world, frameTime);
             host.Load(LevelBuilder.SceneIndex);
             host.Script = player == Player.Autoplay ? new AutoPlayer(world).Feed : new RandomPlayer(world, seed * 7919 + 13).Feed;
             var manager = GameManager.instance;
@@ -109,7 +109,7 @@ public static class SoakRun
             if (-behind > runner.bulletData.range + 5f && go.GetComponent<Collider>() is { Enabled: false }
                 && go.GetComponent<CardController>() is not { Released: true })
                 return $"'{go.Name}' placed {-behind:F1} ahead of the runner with its collider off (used up, yet placed again)";
-            if (behind > distance + RecycleSlack)
+            if (behind > distance + RecycleSlack + runner.verSpeed * world.Clock.FrameTime)
                 return $"'{go.Name}' still active {behind:F1} behind the runner (recycle distance {distance}"
                      + (recycled.poolList is { } pool ? $", {(pool.Contains(go.Transform) ? "listed" : "not listed")} in its pool)" : ", no pool)")
                      + (go.GetComponent<CardController>() is { } card ? $", card released {card.Released}" : "");
