@@ -34,7 +34,7 @@ public static class Program
                     return 2;
             }
         }
-        if (!GameWindow.HasDisplay() || !GameWindow.Open(Width, Height, "Lanefire bench", 0))
+        if (!GameWindow.HasDisplay() || !GameWindow.CanReachDisplay() || !GameWindow.Open(Width, Height, "Lanefire bench", 0))
         {
             Console.Error.WriteLine("No display: run under `xvfb-run -a -s \"-screen 0 1280x1024x24\"` or in a desktop session.");
             return 2;

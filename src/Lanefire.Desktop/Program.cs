@@ -20,7 +20,7 @@ public static class Program
             return 0;
         }
         if (options.Headless) return HeadlessRunner.Run(options, Console.Out, Console.Error);
-        if (!GameWindow.HasDisplay())
+        if (!GameWindow.HasDisplay() || !GameWindow.CanReachDisplay())
         {
             Console.Error.WriteLine(GameWindow.NoDisplayHint);
             return 2;

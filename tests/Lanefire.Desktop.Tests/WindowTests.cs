@@ -20,7 +20,8 @@ internal static class DesktopProgram
 {
     public sealed record Result(int ExitCode, string Out, string Err);
 
-    public static Result Run(bool virtualScreen, IEnumerable<string> args, string workingDirectory, bool withoutDisplay = false)
+    /// <param name="display">With <paramref name="withoutDisplay"/>, a DISPLAY to name instead of none.</param>
+    public static Result Run(bool virtualScreen, IEnumerable<string> args, string workingDirectory, bool withoutDisplay = false, string? display = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Desktop.dll");
         var start = new ProcessStartInfo(virtualScreen ? "xvfb-run" : "dotnet")
@@ -37,6 +38,7 @@ internal static class DesktopProgram
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null) start.Environment["DISPLAY"] = display;
         }
 
         using var process = Process.Start(start)!;
@@ -57,14 +59,17 @@ public sealed class NoDisplayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [Fact]
-    public void WithoutADisplayTheProgramSaysHowToRunItAndExits2()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")] // named, but nothing answers there
+    public void WithoutADisplayTheProgramSaysHowToRunItAndExits2(string? display)
     {
-        var result = DesktopProgram.Run(virtualScreen: false, ["--screenshot", "out.png"], _dir, withoutDisplay: true);
+        var result = DesktopProgram.Run(virtualScreen: false, ["--screenshot", "out.png"], _dir, withoutDisplay: true, display: display);
 
         Assert.Equal(2, result.ExitCode);
         string line = Assert.Single(result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("xvfb-run", line);
+        Assert.Contains("--headless", line);
         Assert.False(File.Exists(Path.Combine(_dir, "out.png")));
     }
 }

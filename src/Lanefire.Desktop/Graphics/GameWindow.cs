@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Lanefire.Desktop.Graphics;
@@ -14,6 +15,30 @@ public static class GameWindow
         environment ??= Environment.GetEnvironmentVariable;
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         return !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>
+    /// Whether the X display named in DISPLAY answers. Raylib's window set-up crashes the process
+    /// when it does not, so the program asks first. True where there is nothing to ask (other
+    /// systems, no X library, or a Wayland session without DISPLAY).
+    /// </summary>
+    public static unsafe bool CanReachDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11)) return true;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open)
+                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close)) return true;
+            IntPtr display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
+            if (display == IntPtr.Zero) return false;
+            ((delegate* unmanaged<IntPtr, int>)close)(display);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
     }
 
     /// <summary>Opens a resizable window; false when the platform refused (for example a display that cannot be reached).</summary>

@@ -112,8 +112,8 @@ public sealed class SceneRenderer : IDisposable
         foreach (var system in registry.ParticleSystems)
         {
             if (!system.IsActiveAndEnabled || system.AliveCount == 0) continue;
-            if (system.Look == ParticleLook.Mesh && system.ParticleMesh is not null) QueueParticleMeshes(system);
-            else _billboards.Add(system);
+            if (system.Look == ParticleLook.Billboard || system.ParticleMesh is null) _billboards.Add(system);
+            else if (system.ParticleMesh.TriangleCount > 0) QueueParticleMeshes(system);
         }
         foreach (var element in registry.UiElements)
         {
@@ -178,7 +178,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var mesh = renderer.Mesh;
         var materials = renderer.DrawMaterials;
-        if (mesh is null || mesh.VertexCount == 0 || materials.Length == 0 || materials[0] is not { } material) return;
+        if (mesh is null || mesh.TriangleCount == 0 || materials.Length == 0 || materials[0] is not { } material) return;
         Matrix4x4 world = renderer.Transform.LocalToWorld;
         var bounds = mesh.Bounds.Transformed(world);
         if (!frustum.Intersects(bounds.Center, bounds.Extents.Length())) return;
@@ -308,7 +308,7 @@ public sealed class SceneRenderer : IDisposable
     private void CollectCaster(MeshRenderer renderer, in Frustum frustum)
     {
         var mesh = renderer.Mesh;
-        if (mesh is null || mesh.VertexCount == 0 || renderer.DrawMaterials.Length == 0) return;
+        if (mesh is null || mesh.TriangleCount == 0 || renderer.DrawMaterials.Length == 0) return;
         var bounds = mesh.Bounds.Transformed(renderer.Transform.LocalToWorld);
         if (frustum.Intersects(bounds.Center, bounds.Extents.Length())) _casters.Add((renderer.Transform.Root, bounds));
     }
@@ -372,6 +372,8 @@ public sealed class SceneRenderer : IDisposable
         var material = line.DrawMaterials.Length > 0 ? line.DrawMaterials[0] : null;
         Color color = Multiply(line.Color, material?.Color ?? Color.White);
         BeginStrip(material);
+        // the texture runs once along the whole line, moved and repeated by the material
+        float uScale = material?.MainTextureScale.X ?? 1f, uOffset = material?.MainTextureOffset.X ?? 0f;
         int segments = line.Loop ? n : n - 1;
         float half = line.Width * 0.5f;
         Vector3 previousSide = Side(line.WorldPoint(0), line.WorldPoint(1)) * half;
@@ -380,7 +382,8 @@ public sealed class SceneRenderer : IDisposable
             Vector3 a = line.WorldPoint(i), b = line.WorldPoint((i + 1) % n);
             Vector3 next = i + 2 <= n - 1 || line.Loop ? line.WorldPoint((i + 2) % n) : b + (b - a);
             Vector3 side = (Side(a, b) + Side(b, next)) * (0.5f * half);
-            EmitQuad(a, b, previousSide, side, color, color, i / (float)segments, (i + 1) / (float)segments);
+            EmitQuad(a, b, previousSide, side, color, color,
+                uOffset + uScale * i / segments, uOffset + uScale * (i + 1) / segments);
             previousSide = side;
         }
         Rlgl.End();

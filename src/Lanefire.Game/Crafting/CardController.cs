@@ -113,13 +113,7 @@ public sealed class CardController : Component, ISpendable
         // Follow the placed z: a card that comes back out of the recycle pool is placed anew,
         // and must not sweep back to where it stood in its last life.
         pos.Z = Transform.Position.Z;
-        if (isMoveZ && shooted && pos.Z - startMoveZ < maxZMove)
-            pos.Z += moveSpeedZ * dt;
-
-        // The step is written even past the bound; the card turns on that frame.
-        pos.X += moveSpeed * dir * dt;
-        if (pos.X > boundaryX) dir = -1;
-        else if (pos.X < -boundaryX) dir = 1;
+        Sweep.Step(ref pos, ref dir, dt, moveSpeed, boundaryX, isMoveZ && shooted && pos.Z - startMoveZ < maxZMove, moveSpeedZ);
         Transform.Position = new Vector3(pos.X, Transform.Position.Y, pos.Z);
     }
 

@@ -47,6 +47,16 @@ public sealed class CraftingZone : Component
     /// <summary>The crafting interface with the finish button.</summary>
     public GameObject canvas = null!;
 
+    /// <summary>
+    /// Seconds without a touch at the table after which the run goes on by itself, as if
+    /// finish were pressed; 0 waits for ever. The last <see cref="AutoFinishWarning"/> seconds
+    /// count down on <see cref="autoFinishTxt"/>.
+    /// </summary>
+    public float autoFinishTime;
+    public TextLabel? autoFinishTxt;
+
+    public const float AutoFinishWarning = 10f;
+
     private bool isSelCardWeapon;
     private List<CardController> cardControllers = new();
     private List<GameObject> allFreeSlots = new();
@@ -59,6 +69,8 @@ public sealed class CraftingZone : Component
     private float gunOffset;
     private bool craftActivated;
     private bool finishStarted;
+    private float idleTime;
+    private string? autoFinishRest;
 
     /// <summary>Cards collected so far, in order of arrival.</summary>
     public IReadOnlyList<CardController> CollectedCards => cardControllers;
@@ -161,6 +173,7 @@ public sealed class CraftingZone : Component
     {
         if (!craftStarted) return;
         var input = World.Input;
+        if (autoFinishTime > 0f && CountDown(input)) return;
         if (selCard == null && input.PointerDown) PickCard();
         if (input.PointerHeld && selCard != null)
         {
@@ -168,6 +181,24 @@ public sealed class CraftingZone : Component
             return;
         }
         if (selCard != null && input.PointerUp) ReleaseCard();
+    }
+
+    /// <summary>Runs the idle clock; true when it ran out and the finish has started.</summary>
+    private bool CountDown(InputState input)
+    {
+        idleTime = input.PointerHeld || input.PointerDown || input.PointerUp ? 0f : idleTime + World.Clock.FrameTime;
+        float left = autoFinishTime - idleTime;
+        if (autoFinishTxt != null)
+        {
+            autoFinishRest ??= autoFinishTxt.Text;
+            autoFinishTxt.Text = left <= AutoFinishWarning
+                ? $"Moving on in {Math.Max(1, (int)MathF.Ceiling(left))}..."
+                : autoFinishRest;
+        }
+        if (left > 0f) return false;
+        if (autoFinishTxt != null) autoFinishTxt.Text = autoFinishRest!;
+        OnClickFinishInter();
+        return true;
     }
 
     private bool PointerRay(uint mask, out RaycastHit hit) =>

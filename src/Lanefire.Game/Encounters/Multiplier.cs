@@ -157,11 +157,7 @@ public sealed class Multiplier : Component
         pos.Z = Transform.Position.Z;
 
         float dt = World.Clock.FrameTime;
-        if (isMoveZ && shooted && pos.Z - startMoveZ < maxZMove)
-            pos.Z += moveSpeedZ * dt;
-        pos.X += moveSpeed * dir * dt;
-        if (pos.X > boundaryX) dir = -1;
-        else if (pos.X < -boundaryX) dir = 1;
+        Sweep.Step(ref pos, ref dir, dt, moveSpeed, boundaryX, isMoveZ && shooted && pos.Z - startMoveZ < maxZMove, moveSpeedZ);
         Transform.Position = new Vector3(pos.X, Transform.Position.Y, pos.Z);
     }
 

@@ -112,7 +112,9 @@ public sealed class AutoPlayer
     {
         var b = c.WorldBounds;
         float dz = b.Min.Z - runnerZ;
-        float near = 1f / (1f + MathF.Max(dz, 0f) * 0.08f);
+        // what comes first matters most: the runner needs half a second to cross the track
+        float far = MathF.Max(dz, 0f) / 10f;
+        float near = 1f / (1f + far * far);
         var go = c.GameObject;
 
         if (go.GetComponentInParent<Multiplier>() is { } gate)

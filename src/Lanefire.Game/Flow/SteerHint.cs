@@ -5,8 +5,8 @@ namespace Lanefire.Game;
 
 /// <summary>
 /// The "Drag to steer" hint at the start of a run. It sways gently to suggest the motion, and
-/// fades out for good the first time the player steers (a drag, a finger or the keys), or when
-/// the run stops being played.
+/// fades out for good the first time the player steers (a drag, a finger or the keys), when the
+/// runner reaches the crafting table, or when the run stops being played.
 /// </summary>
 public sealed class SteerHint : Component
 {
@@ -37,7 +37,7 @@ public sealed class SteerHint : Component
             p.X = baseX + MathF.Sin(World.Clock.LevelTime * swaySpeed) * swayWidth;
             swayer.AnchoredPosition = p;
         }
-        if (PlayerSteered() || GameManager.instance.gameState != GameState.Playing) Leave();
+        if (PlayerSteered() || GameManager.instance.gameState != GameState.Playing || PlayerMovement.instance.IsCrafting) Leave();
     }
 
     private bool PlayerSteered()

@@ -18,6 +18,9 @@ public static class CraftingContent
     public const float SkipStartZ = 300f;
     public const float SkipEndZ = 345f;
 
+    /// <summary>Seconds without a touch at the table before the run goes on by itself.</summary>
+    public const float AutoFinishSeconds = 20f;
+
     /// <summary>World z of the zone's trigger (the runner stops there) and of its origin.</summary>
     public const float ZoneZ = 304f;
 
@@ -95,6 +98,9 @@ public static class CraftingContent
         zone.cardConLayer = LayerMask.Of(Layers.Card);
         zone.freeCards = MarkerTemplate(world);
         ui.Finish.OnClick = zone.OnClickFinishInter;
+        // a table left alone does not hold the run for ever
+        zone.autoFinishTime = AutoFinishSeconds;
+        zone.autoFinishTxt = ui.Hint;
 
         BuildCollector(level, zone);
         level.CraftingZone = zone;
@@ -192,7 +198,7 @@ public static class CraftingContent
 
     // ----- interface -----
 
-    private readonly record struct CraftUi(GameObject Root, GameObject Header, GameObject Footer, UiButton Finish);
+    private readonly record struct CraftUi(GameObject Root, GameObject Header, GameObject Footer, UiButton Finish, TextLabel Hint);
 
     private static CraftUi BuildInterface(Level level)
     {
@@ -208,11 +214,11 @@ public static class CraftingContent
         // the hint and the finish button share the bottom strip
         var footer = Ui.Rect(world, "Footer", root.Transform, Ui.Bottom, Vector2.Zero, new Vector2(540f, 140f));
         var hint = Ui.Rect(world, "Hint", footer.Transform, Ui.Top, new Vector2(0f, -4f), new Vector2(520f, 32f));
-        Ui.Label(hint, "Drag weapons to free slots, gear onto guns", 22f, Palette.HintText, outline: 0.12f);
+        var hintText = Ui.Label(hint, "Drag weapons to free slots, gear onto guns", 22f, Palette.HintText, outline: 0.12f);
         var finish = Ui.Button(world, "FinishButton", footer.Transform, Ui.Bottom, new Vector2(0f, 58f), new Vector2(280f, 88f),
             "FINISH", Palette.Success, () => { });
         root.SetActive(false);
-        return new CraftUi(root, header, footer, finish);
+        return new CraftUi(root, header, footer, finish, hintText);
     }
 
     // ----- free-slot marker -----

@@ -14,6 +14,7 @@ public static class FlowContent
     {
         var go = level.World.CreateObject("GameManager");
         var manager = go.AddComponent<GameManager>();
+        go.AddComponent<CapScreenShot>();
         manager.popCurve = PopCurve();
         manager.gameState = GameState.Playing;
         level.GameManager = manager;

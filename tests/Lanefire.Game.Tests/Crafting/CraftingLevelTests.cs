@@ -116,6 +116,36 @@ public class CraftingLevelTests
         Assert.Empty(run.Errors);
     }
 
+    [Fact]
+    public void A_table_left_alone_counts_down_and_sends_the_runner_on()
+    {
+        var run = new Run(540, 960);
+        run.ReachTable();
+        var hint = run.Zone.autoFinishTxt!;
+        string rest = hint.Text;
+        float limit = run.Zone.autoFinishTime;
+        Assert.True(limit > CraftingZone.AutoFinishWarning);
+
+        // a touch restarts the idle clock
+        run.Host.StepSeconds(limit - 5f);
+        Assert.StartsWith("Moving on in", hint.Text);
+        var empty = new Vector2(8f, run.World.Screen.Height * 0.5f);
+        run.World.Input.FeedPointer(empty, true);
+        run.Host.Step();
+        run.World.Input.FeedPointer(empty, false);
+        run.Host.Step();
+        Assert.Equal(rest, hint.Text);
+        run.Host.StepSeconds(limit - 1f);
+        Assert.False(run.Zone.IsFinishing);
+        Assert.Equal("Moving on in 1...", hint.Text);
+
+        Assert.True(run.Host.StepUntil(() => run.Zone.IsFinishing, 60));
+        Assert.Equal(rest, hint.Text);
+        Assert.True(run.Host.StepUntil(() => !run.Runner.IsCrafting, 120), "the run goes on");
+        Assert.Same(GameManager.instance.playerCam.GetComponent<Camera>(), run.MainCamera);
+        Assert.Empty(run.Errors);
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(720, 1600)]

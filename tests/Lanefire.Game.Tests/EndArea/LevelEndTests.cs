@@ -170,7 +170,8 @@ public class LevelEndTests
         host.Step(EndAreaContent.WallDepth + 1);
         RunUpTo(host, runner, 650f);
 
-        for (int i = 1; i < 5; i++)
+        // the most guns a run can have: the starting gun and one on every free table slot
+        for (int i = 1; i < CraftingContent.TotalSlots; i++)
             runner.SpawnGenericGun(new CardData { cardType = CardType.M416, isWeapon = true }, runner.LineupPosition(i), Quaternion.Identity);
         // the best a run can bring: fire rate and range at their tops, whatever gates remain
         host.Script = (_, _) =>

@@ -36,10 +36,12 @@ public class TrackLevelTests
         var gateBases = new HashSet<float>();
         float skipStart = TrackContent.CraftStartZ, skipEnd = TrackContent.CraftEndZ;
 
+        float? stoppedAt = null;
         for (int frame = 0; frame < 60 * 30; frame++)
         {
             host.Step();
             float rz = runner.Position.Z;
+            if (PlayerMovement.instance.IsCrafting) stoppedAt ??= rz;
             foreach (var spawner in level.Spawners)
             {
                 foreach (var t in Pools(spawner)) everPooled.Add(t.GameObject);
@@ -67,9 +69,11 @@ public class TrackLevelTests
 
         Assert.Empty(errors);
         Assert.Equal(GameState.Playing, GameManager.instance.gameState);
-        // with no input the runner stops at the crafting zone and waits there
-        Assert.InRange(runner.Position.Z, CraftingContent.ZoneZ - 2f, CraftingContent.ZoneZ + 1f);
-        Assert.True(PlayerMovement.instance.IsCrafting);
+        // with no input the runner stops at the crafting zone, waits there, and goes on by itself
+        Assert.NotNull(stoppedAt);
+        Assert.InRange(stoppedAt!.Value, CraftingContent.ZoneZ - 2f, CraftingContent.ZoneZ + 1f);
+        Assert.False(PlayerMovement.instance.IsCrafting);
+        Assert.True(runner.Position.Z > TrackContent.CraftEndZ);
 
         // every spawner placed its stream; gate sets went past the crafting zone
         Assert.All(level.Spawners, s => Assert.NotEmpty(Made(s)));
