@@ -79,4 +79,81 @@ public sealed class ScreenshotPathTests : IDisposable
         var line = Assert.Single(lines);
         Assert.Contains("shot.png", line);
     }
+
+    private static List<string> Logged(Action action)
+    {
+        var lines = new List<string>();
+        var previous = PlatformLog.Sink;
+        PlatformLog.Sink = lines.Add;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            PlatformLog.Sink = previous;
+        }
+        return lines;
+    }
+
+    /// <summary>What the C key does in play: each capture that cannot be written costs one line, and the next ones are still saved.</summary>
+    [Fact]
+    public void CapturesThatCannotBeWrittenAreLoggedAndTheRestAreSaved()
+    {
+        string blocker = Path.Combine(_root, "screenshots");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        string folderAsFile = Path.Combine(_root, "taken");
+        Directory.CreateDirectory(folderAsFile);
+        string good = Path.Combine(_root, "good", "540X960 12.png");
+        byte[] png = [137, 80, 78, 71];
+        int saved = 0;
+
+        var lines = Logged(() => saved = Screenshots.SaveAll([Path.Combine(blocker, "540X960 3.png"), folderAsFile, good], () => png));
+
+        Assert.Equal(1, saved);
+        Assert.Equal(png, File.ReadAllBytes(good));
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("540X960 3.png", lines[0]);
+        Assert.Contains("taken", lines[1]);
+        Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+    }
+
+    [Fact]
+    public void ACaptureThatCannotBeEncodedIsLoggedInOneLine()
+    {
+        string path = Path.Combine(_root, "shot.png");
+        bool saved = true;
+        var lines = Logged(() => saved = Screenshots.Save(path, () => null));
+
+        Assert.False(saved);
+        Assert.False(File.Exists(path));
+        Assert.Contains("shot.png", Assert.Single(lines));
+    }
+
+    [Fact]
+    public void WithoutASystemFontOneLineSaysTheBuiltInFontIsUsed()
+    {
+        string? chosen = "unset";
+        string[] folders = [Path.Combine(_root, "no-fonts-here"), _root];
+        var lines = Logged(() => chosen = UiFont.ChooseFontFile(folders));
+
+        Assert.Null(chosen);
+        string line = Assert.Single(lines);
+        Assert.Contains("built-in font", line);
+        Assert.Contains(_root, line);
+        Assert.DoesNotContain('\n', line);
+    }
+
+    [Fact]
+    public void WithASystemFontNothingIsLogged()
+    {
+        string face = Path.Combine(_root, "fonts", "DejaVuSans.ttf");
+        Directory.CreateDirectory(Path.GetDirectoryName(face)!);
+        File.WriteAllBytes(face, [0]);
+        string? chosen = null;
+        var lines = Logged(() => chosen = UiFont.ChooseFontFile([_root]));
+
+        Assert.Equal(face, chosen);
+        Assert.Empty(lines);
+    }
 }

@@ -25,6 +25,10 @@ public sealed class ProgramTests : IDisposable
         { ["--scene", "moon"], "--scene" },
         { ["--screenshot", "a.png", "--screenshot-frame", "9", "--frames", "5"], "--screenshot-frame" },
         { ["--headless", "--frames", "5", "extra"], "extra" },
+        { ["--headless", "--seed"], "--seed" },
+        { ["--headless", "--size", "9000x100"], "--size" },
+        { ["--screenshot", "a.png", "--screenshot-frame", "0"], "--screenshot-frame" },
+        { ["--headless", "--scene"], "--scene" },
     };
 
     [Theory]

@@ -10,7 +10,22 @@ namespace Lanefire.Desktop.Graphics;
 public static unsafe class Screenshots
 {
     /// <summary>Creates missing folders. A capture that cannot be written logs one line and returns false.</summary>
-    public static bool Save(string path)
+    public static bool Save(string path) => Save(path, Capture);
+
+    /// <summary>
+    /// Saves each capture in turn, as <see cref="Save(string)"/>; one that fails is logged and
+    /// the rest are still saved. Returns how many were written.
+    /// </summary>
+    public static int SaveAll(IEnumerable<string> paths, Func<byte[]?> capture)
+    {
+        int saved = 0;
+        foreach (string path in paths)
+            if (Save(path, capture)) saved++;
+        return saved;
+    }
+
+    /// <summary><see cref="Save(string)"/> with the picture taken by <paramref name="capture"/>.</summary>
+    public static bool Save(string path, Func<byte[]?> capture)
     {
         string full;
         try
@@ -25,7 +40,7 @@ public static unsafe class Screenshots
             return false;
         }
 
-        byte[]? png = Capture();
+        byte[]? png = capture();
         if (png is null)
         {
             PlatformLog.Line($"Screenshot {path} not saved: the screen could not be encoded.");

@@ -81,11 +81,23 @@ public sealed unsafe class UiFont : IDisposable
     public int BaseSize => Font.BaseSize;
     public uint TextureId => Font.Texture.Id;
 
+    /// <summary>
+    /// The face to load from the folders, or null for the built-in font, in which case one line
+    /// saying so has gone to the log.
+    /// </summary>
+    public static string? ChooseFontFile(IReadOnlyList<string> folders)
+    {
+        string? path = FindFontFile(folders);
+        if (path is null)
+            PlatformLog.Line($"No TrueType font ({string.Join(", ", PreferredFiles)}) under {string.Join(", ", folders)}; using the built-in font.");
+        return path;
+    }
+
     /// <summary>Loads the preferred system face; needs an open window.</summary>
     public static UiFont Load(int baseSize = DefaultBaseSize, IEnumerable<string>? folders = null)
     {
         var searched = folders?.ToList() ?? DefaultFolders().ToList();
-        string? path = FindFontFile(searched);
+        string? path = ChooseFontFile(searched);
         if (path is not null)
         {
             // ASCII and Latin-1: digits, letters, symbols such as '×' and accented names.
@@ -98,9 +110,7 @@ public sealed unsafe class UiFont : IDisposable
                 return new UiFont(font, path);
             }
             PlatformLog.Line($"Font {path} could not be loaded; using the built-in font.");
-            return new UiFont(Raylib.GetFontDefault(), null);
         }
-        PlatformLog.Line($"No TrueType font ({string.Join(", ", PreferredFiles)}) under {string.Join(", ", searched)}; using the built-in font.");
         return new UiFont(Raylib.GetFontDefault(), null);
     }
 

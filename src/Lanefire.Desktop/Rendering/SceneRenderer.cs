@@ -530,7 +530,8 @@ public sealed class SceneRenderer : IDisposable
     {
         if (registry.PendingCaptureCount == 0) return;
         _captures.AddRange(registry.TakeCaptureRequests());
-        foreach (string name in _captures) Screenshots.Save(CapturePath(CaptureFolder, name));
+        // one failed capture (say, a folder that cannot be made) is logged and play goes on
+        Screenshots.SaveAll(_captures.Select(name => CapturePath(CaptureFolder, name)), Screenshots.Capture);
         _captures.Clear();
     }
 

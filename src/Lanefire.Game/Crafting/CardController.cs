@@ -8,7 +8,7 @@ namespace Lanefire.Game;
 /// A card on the track: bullets fill its visual level by level; when the last level is full,
 /// or the runner touches it, it jumps to the side lane and glides along it to the collector.
 /// </summary>
-public sealed class CardController : Component
+public sealed class CardController : Component, ISpendable
 {
     /// <summary>Where released cards land: world x and y of the side lane.</summary>
     public static readonly Vector2 SideLane = new(-6f, 0.83f);
@@ -50,6 +50,9 @@ public sealed class CardController : Component
 
     /// <summary>True once the card has left the track and lies on the side lane.</summary>
     public bool Released => released;
+
+    /// <summary>A card that has left the track, or is on its way, never goes back into a track pool.</summary>
+    bool ISpendable.Spent => released;
 
     internal bool Shooted => shooted;
 
@@ -107,6 +110,9 @@ public sealed class CardController : Component
         }
         if (!isMoveable) return;
 
+        // Follow the placed z: a card that comes back out of the recycle pool is placed anew,
+        // and must not sweep back to where it stood in its last life.
+        pos.Z = Transform.Position.Z;
         Sweep.Step(ref pos, ref dir, dt, moveSpeed, boundaryX, isMoveZ && shooted && pos.Z - startMoveZ < maxZMove, moveSpeedZ);
         Transform.Position = new Vector3(pos.X, Transform.Position.Y, pos.Z);
     }
@@ -136,8 +142,9 @@ public sealed class CardController : Component
         collider.Enabled = false;
         yield return Wait.NextFrame;
 
+        // From where the card stands now: a card out of the recycle pool was placed anew.
         var curve = GameManager.instance.popCurve;
-        yield return ExtensionMethod.MoveObjectXYZ(Transform, new Vector3(SideLane.X, SideLane.Y, pos.Z + ReleaseAdvance),
+        yield return ExtensionMethod.MoveObjectXYZ(Transform, new Vector3(SideLane.X, SideLane.Y, Transform.Position.Z + ReleaseAdvance),
             Rotation.Euler(90f, 0f, 0f), 2f, true, curve, curve, curve, new Vector3(0f, 5f, 0f), null);
 
         pos = Transform.Position;

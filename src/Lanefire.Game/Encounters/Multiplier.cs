@@ -101,6 +101,8 @@ public sealed class Multiplier : Component
                 var twin = copy.GetComponent<Multiplier>()!;
                 twin.twinned = true;
                 copy.Transform.SetParent(Transform.Parent, keepWorldPose: true);
+                // the copy took a list of its own; left behind, the twin goes back to this gate's pool
+                if (copy.GetComponent<AutoDestruct>() is { } recycle) recycle.poolList = GetComponent<AutoDestruct>()?.poolList;
                 twin.mulType = DrawType();
                 twin.curRate = random.Range(minRate, maxRate);
             }

@@ -35,6 +35,7 @@ public static class LevelBuilder
         TrackContent.Build(level);
         CraftingContent.Build(level);
         EndAreaContent.Build(level);
+        LevelCheck.Run(level);
         return level;
     }
 }

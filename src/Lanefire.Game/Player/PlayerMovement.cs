@@ -166,7 +166,8 @@ public sealed class PlayerMovement : Component
         float p = 0f;
         while (true)
         {
-            p += 2f * clock.FrameTime;
+            // stop at the landing: a long frame past it would put the runner below the track
+            p = MathF.Min(p + 2f * clock.FrameTime, 1f);
             float s = MathF.Sin(p * MathF.PI);
             float t = MathUtil.Clamp01(p);
             Transform.Position = start + (new Vector3(0f, 0f, -1f) * 6f + new Vector3(0f, 1f, 0f) * 4f * s) * t;

@@ -30,7 +30,7 @@ public sealed class AutoDestruct : Component
 
     public void Deactivate()
     {
-        if (poolList == null)
+        if (poolList == null || IsSpent())
         {
             Destroy(GameObject);
             return;
@@ -39,4 +39,26 @@ public sealed class AutoDestruct : Component
         poolList.Add(Transform);
         GameObject.SetActive(false);
     }
+
+    /// <summary>
+    /// True when play has used the object up, so it cannot be placed again as new: a collider it
+    /// switched off on contact (a gate passed, a wall or hazard touched, an enemy killed), or a
+    /// component that says so. Such an object is destroyed and the spawner copies a fresh one.
+    /// </summary>
+    internal bool IsSpent()
+    {
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { Enabled: false }) return true;
+            if (components[i] is ISpendable { Spent: true }) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>A track object that play can use up in ways its trigger does not show.</summary>
+public interface ISpendable
+{
+    bool Spent { get; }
 }

@@ -272,6 +272,41 @@ public class CardTests
     }
 
     [Fact]
+    public void A_sweeping_card_placed_again_out_of_its_pool_stays_where_it_is_placed()
+    {
+        var c = CardFixture.Create(3);
+        var con = c.PlacedCard(Ahead, moveable: true);
+        c.Host.Step(10);
+        con.GameObject.SetActive(false);
+        con.Transform.Position = Ahead + new Vector3(0f, 0f, 120f);
+        con.GameObject.SetActive(true);
+        c.Host.Step(10);
+
+        Assert.Equal(Ahead.Z + 120f, con.Transform.Position.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_card_placed_again_out_of_its_pool_and_touched_lands_on_the_lane_ahead_of_its_new_place(bool moveable)
+    {
+        var c = CardFixture.Create(3);
+        var con = c.PlacedCard(Ahead, moveable: moveable);
+        c.Host.Step(5);
+        con.GameObject.SetActive(false);
+        var again = Ahead + new Vector3(0f, 0f, 120f);
+        con.Transform.Position = again;
+        con.GameObject.SetActive(true);
+        c.Host.Step();
+        var toucher = c.Toucher(con.Transform.Position - new Vector3(0f, 0f, 3f));
+        c.Host.Step();
+        toucher.Transform.Position = con.Transform.Position;
+
+        Assert.True(c.Host.StepUntil(() => con.Released, 40));
+        AssertNear(new Vector3(-6f, 0.83f, again.Z + 8f), con.Transform.Position, 0.5f);
+    }
+
+    [Fact]
     public void Two_cards_from_one_template_fill_on_their_own()
     {
         var c = CardFixture.Create(3);

@@ -54,6 +54,38 @@ public class RecyclingTests
         Assert.Equal(0f, auto.Transform.Position.Z);
     }
 
+    public enum Use { None, ColliderOff, Spent }
+
+    private sealed class Spendable : Component, ISpendable
+    {
+        public bool spent;
+        public bool Spent => spent;
+    }
+
+    /// <summary>A used-up object is destroyed instead of pooled, so the spawner copies a fresh one.</summary>
+    [Theory]
+    [InlineData(Use.None, true)]
+    [InlineData(Use.ColliderOff, false)]
+    [InlineData(Use.Spent, false)]
+    public void Only_an_object_play_has_not_used_up_goes_back_to_its_pool(Use use, bool pooled)
+    {
+        var (f, auto, pool) = Placed(0f);
+        var go = auto.GameObject;
+        var trigger = go.AddComponent<BoxCollider>();
+        var mark = go.AddComponent<Spendable>();
+        f.Host.Step();
+        switch (use)
+        {
+            case Use.ColliderOff: trigger.Enabled = false; break;
+            case Use.Spent: mark.spent = true; break;
+        }
+        f.Host.Step(25);
+
+        Assert.Equal(pooled, pool.Contains(auto.Transform));
+        Assert.Equal(!pooled, go.IsDestroyed);
+        Assert.True(go.IsDestroyed || !go.ActiveSelf);
+    }
+
     [Fact]
     public void An_object_already_in_its_pool_is_neither_added_again_nor_deactivated()
     {

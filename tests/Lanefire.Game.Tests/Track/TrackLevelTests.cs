@@ -80,9 +80,11 @@ public class TrackLevelTests
         Assert.Contains(gateBases, z => z > TrackContent.CraftEndZ);
         Assert.True(level.GateSpawner.obsList.All(g => g.obsParents.ChildCount > 0), "both gate groups were used");
 
-        // pools filled and handed objects back out: floor, lane, decor and gates
-        foreach (var s in new[] { level.PlatformSpawner, level.GateSpawner })
-            Assert.Contains(Made(s), reused.Contains);
+        // pools filled and handed objects back out: floor, lane and decor
+        Assert.Contains(Made(level.PlatformSpawner), reused.Contains);
+        // gates the runner went through are used up: destroyed once left behind, never handed out again
+        Assert.True(GameManager.instance.Stats.gatesPassed > 0);
+        Assert.DoesNotContain(reused, g => !g.IsDestroyed && g.GetComponent<Multiplier>() != null && g.GetComponent<Collider>() is { Enabled: false } && g.ActiveSelf);
         Assert.True(reused.Count > 40, $"{reused.Count} objects reused");
 
         // the floor is laid well ahead; the lane leaves the crafting zone free

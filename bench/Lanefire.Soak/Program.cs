@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lanefire.Soak;
+
+// Soak: many seeded runs of the whole level, headless, half played by the scripted player and
+// half by random input. Prints one line per fault and a summary; exits 1 on any fault, 2 on a
+// bad command line.
+const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--frame-time S] [--verbose] [--trace]";
+
+int autoplayRuns = 200, randomRuns = 200, firstSeed = 1;
+long frameCap = 30L * 60 * 5;
+float frameTime = SoakRun.FrameTime;
+bool verbose = false, trace = false;
+for (int i = 0; i < args.Length; i++)
+{
+    string flag = args[i];
+    if (flag == "--verbose") { verbose = true; continue; }
+    if (flag == "--trace") { trace = true; verbose = true; continue; }
+    if (flag is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
+    string? value = i + 1 < args.Length ? args[++i] : null;
+    bool ok = flag switch
+    {
+        "--autoplay-runs" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out autoplayRuns),
+        "--random-runs" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out randomRuns),
+        "--seed" => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out firstSeed),
+        "--frame-cap" => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frameCap) && frameCap > 0,
+        "--frame-time" => float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out frameTime) && frameTime > 0f && frameTime <= 10f,
+        _ => false,
+    };
+    if (!ok)
+    {
+        Console.Error.WriteLine($"bad option '{flag} {value}' ({Usage})");
+        return 2;
+    }
+}
+
+var clock = Stopwatch.StartNew();
+var results = new List<RunResult>();
+foreach (var (player, count) in new[] { (Player.Autoplay, autoplayRuns), (Player.Random, randomRuns) })
+{
+    for (int n = 0; n < count; n++)
+    {
+        var r = SoakRun.Play(player, firstSeed + n, frameCap, trace ? Console.WriteLine : null, frameTime);
+        results.Add(r);
+        if (r.Outcome == Outcome.Fault) Console.WriteLine($"FAULT {player} seed {r.Seed}: {r.Fault}");
+        else if (verbose) Console.WriteLine($"{player} seed {r.Seed}: {r.Outcome} after {r.Frames} frames, runner z {r.RunnerZ:F0}");
+    }
+}
+clock.Stop();
+
+Console.WriteLine($"soak: {results.Count} runs, frame time {frameTime:0.####} s, frame cap {frameCap}, {clock.Elapsed.TotalSeconds:F1} s");
+foreach (var group in results.GroupBy(r => r.Player))
+{
+    long frames = group.Sum(r => r.Frames);
+    var counts = Enum.GetValues<Outcome>().Select(o => (o, group.Count(r => r.Outcome == o))).Where(c => c.Item2 > 0);
+    Console.WriteLine($"  {group.Key,-8} {group.Count()} runs, {frames} frames: {string.Join(", ", counts.Select(c => $"{c.o} {c.Item2}"))}");
+}
+int faults = results.Count(r => r.Outcome == Outcome.Fault);
+Console.WriteLine(faults == 0 ? "soak: ok" : $"soak: {faults} faulty runs");
+return faults == 0 ? 0 : 1;
