@@ -96,7 +96,7 @@ public static class CraftingContent
         zone.gunLayer = LayerMask.Of(Layers.Gun);
         zone.freeCardLayer = LayerMask.Of(Layers.FreeCard);
         zone.cardConLayer = LayerMask.Of(Layers.Card);
-        zone.freeCards = MarkerTemplate(world);
+        zone.freeCards = MarkerTemplate(level);
         ui.Finish.OnClick = zone.OnClickFinishInter;
         // a table left alone does not hold the run for ever
         zone.autoFinishTime = AutoFinishSeconds;
@@ -223,15 +223,9 @@ public static class CraftingContent
 
     // ----- free-slot marker -----
 
-    /// <summary>Dashes along the outline, repeated round it.</summary>
-    private static readonly Texture2D DashTexture = Content.Paint("Slot dashes", 64, 4, (u, _) =>
+    private static GameObject MarkerTemplate(Level level)
     {
-        float k = (u * 16f) % 1f;
-        return k < 0.55f ? Color.White : new Color(1f, 1f, 1f, 0f);
-    });
-
-    private static GameObject MarkerTemplate(World world)
-    {
+        var world = level.World;
         var go = world.CreateTemplate("FreeSlot");
         go.Layer = Layers.FreeCard;
         // the marker stands 0.2 before the slot at slot height; the outline lies on the table
@@ -243,7 +237,7 @@ public static class CraftingContent
         line.Width = 0.09f;
         line.Positions = new List<Vector3> { new(-halfX, y, near), new(halfX, y, near), new(halfX, y, far), new(-halfX, y, far) };
         line.Color = Palette.Upgrade;
-        line.SharedMaterial = new Material("Free slot", Color.White) { Unlit = true, Blend = BlendMode.Transparent, MainTexture = DashTexture, DoubleSided = true };
+        line.SharedMaterial = new Material("Free slot", Color.White) { Unlit = true, Blend = BlendMode.Transparent, MainTexture = level.Assets.SlotDashes, DoubleSided = true };
         line.CastShadow = false;
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;

@@ -3,15 +3,17 @@ using Lanefire.Engine;
 namespace Lanefire.Game;
 
 /// <summary>
-/// Pictures the level paints the same way on every load (card icons, star faces), painted on
-/// first use and handed to every later build of the level, so a reload does not paint them
-/// again and the renderer keeps its GPU copies. One set belongs to one registration of the level
+/// Pictures and shapes the level makes the same way on every load (card icons, star faces, the
+/// shell bullet, the free-slot dashes), made on first use and handed to every later build of the
+/// level, so a reload does not make them again and the renderer keeps its GPU copies. One set belongs to one registration of the level
 /// (see <see cref="LevelBuilder.Register"/>); nothing in play writes to these textures.
 /// </summary>
 public sealed class LevelAssets
 {
     private readonly Dictionary<(CardType Type, int Level), Sprite> icons = new();
     private Sprite? emptyStar, fullStar;
+    private Mesh? shellMesh;
+    private Texture2D? shellTexture, slotDashes;
 
     /// <summary>The icon of a card type at a level (0-based).</summary>
     public Sprite CardIcon(CardType type, int level)
@@ -26,4 +28,23 @@ public sealed class LevelAssets
 
     public Sprite EmptyStar => emptyStar ??= CardIcons.EmptyStar();
     public Sprite FullStar => fullStar ??= CardIcons.FullStar();
+
+    /// <summary>The realistic bullet: a brass shell.</summary>
+    public Mesh ShellMesh => shellMesh ??= RunnerContent.BuildShell();
+
+    /// <summary>Bright metal with two darker grooves near the base.</summary>
+    public Texture2D ShellTexture => shellTexture ??= Content.Paint("Shell", 16, 32, (u, v) =>
+    {
+        float groove = (v > 0.12f && v < 0.16f) || (v > 0.22f && v < 0.25f) ? 0.7f : 1f;
+        float shine = 0.85f + 0.15f * MathF.Cos(u * MathF.Tau * 2f);
+        float k = groove * shine;
+        return new Color(k, k, k, 1f);
+    });
+
+    /// <summary>Dashes along a free slot's outline, repeated round it.</summary>
+    public Texture2D SlotDashes => slotDashes ??= Content.Paint("Slot dashes", 64, 4, (u, _) =>
+    {
+        float k = (u * 16f) % 1f;
+        return k < 0.55f ? Color.White : new Color(1f, 1f, 1f, 0f);
+    });
 }

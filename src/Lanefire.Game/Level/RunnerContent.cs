@@ -61,7 +61,7 @@ public static class RunnerContent
         var accessories = new[] { AccessoryAsset(world, CardType.Mag, vertexLit), AccessoryAsset(world, CardType.Scope, vertexLit) };
         runner.availableAccessories = accessories.ToList();
         foreach (var type in WeaponOrder)
-            runner.availableGuns.Add(GunTemplate(world, type, vertexLit));
+            runner.availableGuns.Add(GunTemplate(level, type, vertexLit));
 
         BuildFigure(world, go, runner, vertexLit);
 
@@ -112,8 +112,9 @@ public static class RunnerContent
 
     // ----- guns and accessories -----
 
-    private static GenericGun GunTemplate(World world, CardType type, Material material)
+    private static GenericGun GunTemplate(Level level, CardType type, Material material)
     {
+        var world = level.World;
         var holder = world.CreateTemplate(type + " gun");
         holder.Transform.LocalScale = new Vector3(GunScale);
         var gun = holder.AddComponent<GenericGun>();
@@ -136,7 +137,7 @@ public static class RunnerContent
         gun.scopePos = mounts.Scope;
         gun.magScale = mounts.MagScale;
         gun.scopeScale = mounts.ScopeScale;
-        gun.bulletAttribute = BulletLook(type);
+        gun.bulletAttribute = BulletLook(level, type);
         return gun;
     }
 
@@ -157,17 +158,7 @@ public static class RunnerContent
 
     // ----- bullets -----
 
-    private static readonly Mesh ShellMesh = BuildShell();
-    private static readonly Texture2D ShellTexture = Content.Paint("Shell", 16, 32, (u, v) =>
-    {
-        // bright metal with two darker grooves near the base
-        float groove = (v > 0.12f && v < 0.16f) || (v > 0.22f && v < 0.25f) ? 0.7f : 1f;
-        float shine = 0.85f + 0.15f * MathF.Cos(u * MathF.Tau * 2f);
-        float k = groove * shine;
-        return new Color(k, k, k, 1f);
-    });
-
-    private static Mesh BuildShell()
+    internal static Mesh BuildShell()
     {
         var b = new MeshBuilder();
         b.Tinted(Palette.Gold).Cylinder(0.07f, 0.26f, 12, AlongZ(new Vector3(0, 0, -0.05f)));
@@ -175,9 +166,10 @@ public static class RunnerContent
         return b.Build("Shell");
     }
 
-    private static readonly Curve TaperCurve = Curve.Linear(0f, 1f, 1f, 0f);
+    /// <summary>Full width at the head, none at the tail.</summary>
+    private static Curve TaperCurve() => Curve.Linear(0f, 1f, 1f, 0f);
 
-    private static BulletAttribute BulletLook(CardType type) => new()
+    private static BulletAttribute BulletLook(Level level, CardType type) => new()
     {
         hitFXType = type == CardType.Launcher ? ParticleTypes.SmokeFX : ParticleTypes.HitFX,
         bulletCol = type switch
@@ -188,9 +180,9 @@ public static class RunnerContent
             CardType.Revolver => Palette.RevolverShot,
             _ => Palette.LauncherShot,
         },
-        bulletTex = ShellTexture,
-        bulletMesh = ShellMesh,
-        widthCurve = TaperCurve,
+        bulletTex = level.Assets.ShellTexture,
+        bulletMesh = level.Assets.ShellMesh,
+        widthCurve = TaperCurve(),
     };
 
     private static GameObject BulletTemplate(World world, bool realistic)
@@ -203,7 +195,7 @@ public static class RunnerContent
         var trail = go.AddComponent<TrailRenderer>();
         trail.Time = 0.12f;
         trail.Width = 0.16f;
-        trail.WidthCurve = TaperCurve;
+        trail.WidthCurve = TaperCurve();
         trail.SharedMaterial = Materials.Additive("Bullet trail", Color.White);
         trail.CastShadow = false;
         var sphere = go.AddComponent<SphereCollider>();
