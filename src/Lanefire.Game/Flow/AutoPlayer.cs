@@ -16,12 +16,17 @@ public sealed class AutoPlayer
     private const int DragFrames = 10;
     private const int SettleFrames = 6;
     private const int WaitAfterDrop = 14;
+    private const float ColumnWidth = 2.7f; // the rock wall's spacing across the track
 
     private static readonly uint ScanLayers = ~(LayerMask.Of(Layers.Bullet, Layers.Player, Layers.Gun, Layers.Floor));
 
     private readonly World world;
     private readonly List<Collider> seen = new();
     private readonly float[] scores;
+    private readonly float[] columnLeft = new float[3];
+    private readonly float[] columnX = { -ColumnWidth, 0f, ColumnWidth };
+    private bool rocksSeen;
+    private int wallColumn = -1;
     private readonly HashSet<(CardController, GenericGun)> tried = new();
     private readonly Dictionary<CardController, int> weaponTries = new();
 
@@ -72,6 +77,7 @@ public sealed class AutoPlayer
         runner = current;
         zone = null;
         drag = default;
+        wallColumn = -1;
         wait = 0;
         finishStep = 0;
         tried.Clear();
@@ -91,9 +97,12 @@ public sealed class AutoPlayer
     {
         var at = r.Transform.Position;
         Array.Clear(scores);
+        Array.Clear(columnLeft);
+        rocksSeen = false;
         var box = Bounds.FromMinMax(new Vector3(-6.5f, -1f, at.Z + 0.5f), new Vector3(6.5f, 6f, at.Z + LookAhead));
         world.Physics.OverlapBox(box, ScanLayers, seen);
         for (int i = 0; i < seen.Count; i++) Weigh(seen[i], at.Z);
+        if (rocksSeen) return WallColumn();
 
         int best = 0;
         float bestScore = float.MinValue;
@@ -107,6 +116,29 @@ public sealed class AutoPlayer
     }
 
     private float LaneX(int k) => -3.6f + k * LaneStep;
+
+    /// <summary>
+    /// At the wall, keep to one column and shoot it through: leaving it means crossing into the
+    /// rocks beside. Change only for a column with far less left, and never once close to a rock.
+    /// The middle one first, where the side guns of a lineup help.
+    /// </summary>
+    private float WallColumn()
+    {
+        if (wallColumn < 0) wallColumn = 1;
+        int best = wallColumn;
+        for (int c = 0; c < 3; c++)
+            if (columnLeft[c] < columnLeft[best]) best = c;
+        if (best != wallColumn && columnLeft[best] < 0.4f * columnLeft[wallColumn] && !RockClose()) wallColumn = best;
+        return columnLeft[wallColumn] > 0f || columnX[wallColumn] != 0f ? columnX[wallColumn] : (wallColumn - 1) * ColumnWidth;
+    }
+
+    private bool RockClose()
+    {
+        float z = runner!.Transform.Position.Z;
+        for (int i = 0; i < seen.Count; i++)
+            if (seen[i].GameObject.GetComponentInParent<Rock>() != null && seen[i].WorldBounds.Min.Z - z < 6f) return true;
+        return false;
+    }
 
     private void Weigh(Collider c, float runnerZ)
     {
@@ -143,9 +175,11 @@ public sealed class AutoPlayer
         }
         else if (go.GetComponentInParent<Rock>() is { } rock)
         {
-            // the weakest rock of the nearest layer gives way first; aim at its middle, since a
-            // runner on a seam has two columns to break
-            Add(b.Center.X - 0.25f, b.Center.X + 0.25f, 60f / (4f + rock.health) * near);
+            // the wall is weighed by column: what is left standing in each, nearer rocks first
+            int column = Math.Clamp((int)MathF.Round(b.Center.X / ColumnWidth) + 1, 0, 2);
+            columnLeft[column] += rock.health * (0.5f + near);
+            columnX[column] = b.Center.X;
+            rocksSeen = true;
         }
     }
 

@@ -17,8 +17,8 @@ public static class EndAreaContent
     public const int WallDepth = 8;
 
     /// <summary>Strength of each rock of the first layer, and what each later layer adds.</summary>
-    public const int FirstStrength = 40;
-    public const int StrengthStep = 15;
+    public const int FirstStrength = 60;
+    public const int StrengthStep = 30;
 
     /// <summary>Wall spacing: across a layer (three rocks fill the track x −4..4) and between layers.</summary>
     public static readonly Vector3 RockSpacing = new(2.7f, 0f, 3f);

@@ -43,7 +43,7 @@ public static class RunnerContent
         runner.boundaryX = BoundaryX;
         runner.touchDeltaX = 18f;
         runner.gunInitPos = new Vector3(0f, 0f, 0.25f);
-        runner.gunDisX = 1.3f;
+        runner.gunDisX = 1.05f;
         runner.bulletContainer = bullets.Transform;
         runner.bulletData = new BulletData
         {

@@ -89,18 +89,36 @@ public class AutoPlayTests
         Assert.False(UIManager.instance.successGroup.GameObject.ActiveSelf);
     }
 
-    [Fact]
-    public void Nobody_playing_leaves_the_table_by_itself_and_dies_at_the_wall_with_one_gun()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void Nobody_playing_leaves_the_table_by_itself_and_dies_at_the_wall_with_one_gun(int seed)
     {
-        var run = new Run(seed: 1, autoplay: false);
+        var run = new Run(seed, autoplay: false);
         run.PlayToPanel();
         Assert.True(run.Crafted);
         Assert.Equal(GameState.Failed, GameManager.instance.gameState);
         Assert.Single(PlayerMovement.instance.LineupGuns);
         Assert.Equal(0, GameManager.instance.Stats.gunsCrafted);
-        // the gates in the middle of the track lift even an idle runner a little; it must not get through
-        Assert.True(GameManager.instance.Stats.wallLayersBroken < EndAreaContent.WallDepth - 2, run.Summary());
+        // the gates in the middle of the track lift even an idle runner a little; it still dies in the first layers
+        Assert.True(GameManager.instance.Stats.wallLayersBroken < EndAreaContent.WallDepth / 2, run.Summary());
         Assert.True(UIManager.instance.failGroup.GameObject.ActiveSelf);
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void Good_play_with_a_full_lineup_breaks_through_the_wall(int seed)
+    {
+        var run = new Run(seed, autoplay: true);
+        run.PlayToPanel();
+        Assert.Equal(GameState.Completed, GameManager.instance.gameState);
+        Assert.True(UIManager.instance.successGroup.GameObject.ActiveSelf);
+        Assert.False(UIManager.instance.failGroup.GameObject.ActiveSelf);
+        Assert.Equal(EndAreaContent.WallDepth, GameManager.instance.Stats.wallLayersBroken);
+        Assert.Same(EndArea.instance.endCam.GetComponent<Camera>(), run.World.Rendering.MainCamera);
         Assert.Empty(run.Errors);
     }
 
