@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
-# System packages for the window (OpenGL, X11, fonts) and for the window test (a virtual X
-# screen). Safe to run again: it only installs what is missing.
+# System packages for the window (OpenGL with the software renderer, the X11 libraries the
+# window layer loads at run time, a TrueType font) and for the window test (a virtual X screen).
+# Safe to run again: it only installs what is missing.
 set -euo pipefail
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
 need=()
-command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
-[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri)
-ls /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf >/dev/null 2>&1 || need+=(fonts-dejavu-core)
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || need+=("$p")
+done
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then
     echo "missing system packages: ${need[*]} (install them with: sudo apt-get install -y ${need[*]})" >&2
