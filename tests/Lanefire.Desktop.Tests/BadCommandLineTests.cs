@@ -39,6 +39,8 @@ public class BadCommandLineTests
         { ["--scene", "LEVEL"], "--scene" },
         { ["--scene", "moon"], "--scene" },
         { ["--headless", "yes"], "yes" },
+        { ["--drill", "--headless"], "--drill" },
+        { ["--drill", "now"], "now" },
         { ["-x"], "-x" },
     };
 

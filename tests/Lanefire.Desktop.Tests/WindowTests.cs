@@ -191,6 +191,32 @@ public sealed class WindowScreenshotTests : IDisposable
     }
 
     [XvfbFact]
+    public void AfterShrinkingToTheSmallestAndMinimisingThePictureRecovers()
+    {
+        string path = Path.Combine(_dir, "drill.png");
+        var result = DesktopProgram.Run(virtualScreen: true, ["--drill", "--seed", "3", "--screenshot", path, "--screenshot-frame", "120"], _dir);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
+        var picture = Png.Decode(File.ReadAllBytes(path));
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        var colours = new HashSet<int>();
+        for (int i = 0; i < picture.Rgba.Length; i += 4)
+            colours.Add(picture.Rgba[i] << 16 | picture.Rgba[i + 1] << 8 | picture.Rgba[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours after the drill");
+    }
+
+    [XvfbFact]
+    public void ClosingTheWindowAtTheCraftingTableEndsCleanly()
+    {
+        var result = DesktopProgram.Run(virtualScreen: true, ["--drill", "--autoplay", "--seed", "2", "--stats"], _dir);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
+        var report = System.Text.Json.JsonDocument.Parse(result.Out.Trim().Split('\n')[^1]).RootElement;
+        Assert.Equal("running", report.GetProperty("outcome").GetString());
+        Assert.True(report.GetProperty("cardsCollected").GetInt32() >= 0);
+        Assert.True(report.GetProperty("levelTime").GetDouble() > 25, "closed at the table, some way down the track");
+        Assert.DoesNotContain("error", result.Err, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [XvfbFact]
     public void ScreenshotThatCannotBeWrittenIsReportedInOneLine()
     {
         string blocker = Path.Combine(_dir, "a-file");

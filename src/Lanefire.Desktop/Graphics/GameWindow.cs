@@ -48,7 +48,7 @@ public static class GameWindow
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) return false;
-        Raylib.SetWindowMinSize(160, 160);
+        Raylib.SetWindowMinSize(100, 100);
         Raylib.SetTargetFPS(targetFps);
         return true;
     }

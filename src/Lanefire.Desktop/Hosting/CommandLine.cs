@@ -19,13 +19,20 @@ public sealed record Options
     public bool Stats { get; init; }
     public bool Help { get; init; }
     public SceneChoice Scene { get; init; }
+
+    /// <summary>
+    /// The window drill: the window is made 100 × 100 and given its size back, minimised and
+    /// restored, and closed once the runner stands at the crafting table; frames step by a fixed
+    /// 1/30 s as fast as they draw. For checking that the picture recovers.
+    /// </summary>
+    public bool Drill { get; init; }
 }
 
 /// <summary>Parses the command line. A bad flag or value yields one line naming it.</summary>
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--scene level|check]";
+        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--scene level|check] [--drill]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -44,6 +51,7 @@ public static class CommandLine
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--drill": o = o with { Drill = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--frames":
                 {
@@ -103,6 +111,7 @@ public static class CommandLine
         }
         if (frameGiven && o.ScreenshotPath == null) return (null, "--screenshot-frame needs --screenshot PATH");
         if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs the window; drop --headless");
+        if (o.Drill && o.Headless) return (null, "--drill needs the window; drop --headless");
         if (o.ScreenshotPath != null && o.Frames is long f && f < o.ScreenshotFrame)
             return (null, $"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {f})");
         return (o, null);

@@ -59,15 +59,17 @@ public static class WindowHost
         };
 
         float fixedStep = 1f / Math.Max(1, world.Clock.TargetFrameRate);
+        var drill = options.Drill ? new WindowDrill(options.Width, options.Height) : null;
         long last = Stopwatch.GetTimestamp();
         while (!GameWindow.CloseRequested)
         {
+            if (drill?.Act(world.Clock.FrameCount) == true) break;
             if (GameWindow.IdleWhileMinimized())
             {
                 last = Stopwatch.GetTimestamp(); // a minimised game waits rather than jumping ahead
                 continue;
             }
-            Raylib.SetTargetFPS(Math.Max(1, world.Clock.TargetFrameRate));
+            Raylib.SetTargetFPS(drill is null ? Math.Max(1, world.Clock.TargetFrameRate) : 0);
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             FeedInput(world.Input, world.Screen.Height);
@@ -75,7 +77,7 @@ public static class WindowHost
             long now = Stopwatch.GetTimestamp();
             float elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            session.Step(options.ScreenshotPath is not null || world.Clock.FrameCount == 0 ? fixedStep : elapsed);
+            session.Step(options.ScreenshotPath is not null || drill is not null || world.Clock.FrameCount == 0 ? fixedStep : elapsed);
 
             if (screenshotSaved is bool saved)
             {
