@@ -241,37 +241,8 @@ public sealed unsafe class BareReplay : IDisposable
     }
 
     /// <summary>Raylib meshes of the engine arrays (cut where they pass 16-bit indices), indices kept so DrawMesh draws indexed.</summary>
-    private static Mesh[] Upload(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Engine.Color[]? colors)
-    {
-        var split = MeshSplitter.Split(indices, positions.Length, flipWinding: true);
-        var meshes = new Mesh[split.Count];
-        for (int p = 0; p < split.Count; p++)
-        {
-            var part = split[p];
-            var mesh = new Mesh(part.Vertices.Length, part.Indices.Length / 3);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocTexCoords();
-            mesh.AllocColors();
-            mesh.AllocIndices();
-            var pos = mesh.VerticesAs<Vector3>();
-            var nrm = mesh.NormalsAs<Vector3>();
-            var uv = mesh.TexCoordsAs<Vector2>();
-            var col = mesh.ColorsAs<RlColor>();
-            for (int i = 0; i < part.Vertices.Length; i++)
-            {
-                int s = part.Vertices[i];
-                pos[i] = positions[s];
-                nrm[i] = normals[s];
-                uv[i] = uvs.Length == 0 ? Vector2.Zero : uvs[s];
-                col[i] = colors is null ? RlColor.White : SceneRenderer.ToRl(colors[s]);
-            }
-            part.Indices.CopyTo(mesh.IndicesAs<ushort>());
-            Raylib.UploadMesh(ref mesh, false);
-            meshes[p] = mesh;
-        }
-        return meshes;
-    }
+    private static Mesh[] Upload(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Engine.Color[]? colors) =>
+        GpuMesh.UploadRaylibMeshes(positions, normals, uvs, indices, colors is null ? default : colors.Select(c => c.ToVector4()).ToArray());
 
     private static RlColor ToRl(Vector4 c) => new(GpuResources.ToByte(c.X), GpuResources.ToByte(c.Y), GpuResources.ToByte(c.Z), GpuResources.ToByte(c.W));
 

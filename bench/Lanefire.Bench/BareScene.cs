@@ -171,38 +171,12 @@ public sealed unsafe class BareScene : IDisposable
 
     /// <summary>
     /// A Raylib mesh with the engine mesh's vertices, kept on the CPU too as Raylib's own meshes
-    /// are (DrawMesh draws indexed only while the indices are there). The model matrix mirrors z,
-    /// so the triangles are wound the other way round here.
+    /// are (DrawMesh draws indexed only while the indices are there). The scene's meshes are small
+    /// enough for one part.
     /// </summary>
-    private static Mesh Upload(Engine.Mesh source)
-    {
-        var mesh = new Mesh(source.VertexCount, source.TriangleCount);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        var pos = mesh.VerticesAs<Vector3>();
-        var nrm = mesh.NormalsAs<Vector3>();
-        var uv = mesh.TexCoordsAs<Vector2>();
-        var col = mesh.ColorsAs<RlColor>();
-        for (int i = 0; i < source.VertexCount; i++)
-        {
-            pos[i] = source.Positions[i];
-            nrm[i] = source.Normals[i];
-            uv[i] = source.Uvs[i];
-            col[i] = source.Colors is { } c ? ToRl(c[i]) : RlColor.White;
-        }
-        var idx = mesh.IndicesAs<ushort>();
-        for (int t = 0; t < source.Indices.Length; t += 3)
-        {
-            idx[t] = (ushort)source.Indices[t];
-            idx[t + 1] = (ushort)source.Indices[t + 2];
-            idx[t + 2] = (ushort)source.Indices[t + 1];
-        }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
+    private static Mesh Upload(Engine.Mesh source) =>
+        GpuMesh.UploadRaylibMeshes(source.Positions, source.Normals, source.Uvs, source.Indices,
+            source.Colors is { } c ? c.Select(x => x.ToVector4()).ToArray() : default).Single();
 
     private static RlColor ToRl(Engine.Color c) => new((byte)(c.R * 255f), (byte)(c.G * 255f), (byte)(c.B * 255f), (byte)(c.A * 255f));
 

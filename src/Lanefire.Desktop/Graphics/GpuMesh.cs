@@ -71,8 +71,22 @@ public sealed unsafe class GpuMesh : IDisposable
         return new GpuMesh(parts, min, max, n, triangles);
     }
 
+    /// <summary>
+    /// Plain Raylib meshes of engine arrays, cut where they pass 16-bit indices and wound for the
+    /// z mirror, with their CPU copies kept, as Raylib's DrawMesh needs them to draw indexed.
+    /// For programs that draw without this renderer (the bare benchmark); free with UnloadMesh.
+    /// </summary>
+    public static Mesh[] UploadRaylibMeshes(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
+        ReadOnlySpan<int> indices, ReadOnlySpan<Vector4> colors = default)
+    {
+        var split = MeshSplitter.Split(indices, positions.Length, GlSpace.FlipsWinding(FrontFace.Clockwise));
+        var meshes = new Mesh[split.Count];
+        for (int i = 0; i < split.Count; i++) meshes[i] = UploadPart(split[i], positions, normals, uvs, colors, keepCpuCopy: true);
+        return meshes;
+    }
+
     private static Mesh UploadPart(MeshSplitter.Part part, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals,
-        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Vector4> colors)
+        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Vector4> colors, bool keepCpuCopy = false)
     {
         int count = part.Vertices.Length;
         var mesh = new Mesh(count, part.Indices.Length / 3);
@@ -97,6 +111,7 @@ public sealed unsafe class GpuMesh : IDisposable
         }
         part.Indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
+        if (keepCpuCopy) return mesh;
 
         // The GPU holds the data now; the engine keeps its own copy.
         FreeCpu(ref mesh.Vertices);
