@@ -20,13 +20,8 @@ public interface IAutoplayer
 /// <summary>Where the hosts get their autoplay player from.</summary>
 public static class Autoplay
 {
-    /// <summary>
-    /// The scripted player for this build, or null if it had none; the hosts then say so in one
-    /// line and play without it.
-    /// </summary>
-    public static IAutoplayer? Create() => new ScriptedPlayer();
-
-    public const string MissingNotice = "--autoplay: this build has no autoplay player; running without one.";
+    /// <summary>The game's scripted player, behind the hosts' seam.</summary>
+    public static IAutoplayer Create() => new ScriptedPlayer();
 
     /// <summary>The game's own scripted player, made afresh for every load of the level.</summary>
     private sealed class ScriptedPlayer : IAutoplayer

@@ -22,11 +22,7 @@ public sealed class GameSession
         World.LogSink = (level, line) => notice(level == LogLevel.Error ? "error: " + line : line);
         if (options.Scene == SceneChoice.Check) CheckScene.Register(World);
         else LevelBuilder.Register(World);
-        if (options.Autoplay)
-        {
-            _autoplayer = Autoplay.Create();
-            if (_autoplayer is null) notice(Autoplay.MissingNotice);
-        }
+        if (options.Autoplay) _autoplayer = Autoplay.Create();
         World.LoadSceneNow(0);
         // Measured from the first frame on: building the level is not part of the run.
         Meter = new FrameMeter();
