@@ -29,8 +29,8 @@ public static class CraftingContent
 
     /// <summary>
     /// The collector on the side lane: its front at z 299.8, past the last obstacle set, so every
-    /// card gliding up the lane stops there; it reaches on to z 308, where a card released by the
-    /// last set's cards (they land 8 further on) comes down inside it.
+    /// card gliding up the lane stops there; it reaches on to z 308, so that the last set's cards,
+    /// which land 8 further on than where they are released, come down inside it.
     /// </summary>
     public const float CollectorFrontZ = 299.8f;
     public const float CollectorLength = 8.2f;
@@ -40,7 +40,7 @@ public static class CraftingContent
 
     public const int TotalSlots = 4;
 
-    /// <summary>Cards a column shows on the table; the track hands out fewer of each kind before the stop.</summary>
+    /// <summary>Cards of one kind the table has room for; a fifth would lie past the table's near edge.</summary>
     public const int CardsPerColumn = 4;
 
     /// <summary>Card and slot pitches along the track: a laid card is 1.5 × its template, 3.3 long.</summary>
