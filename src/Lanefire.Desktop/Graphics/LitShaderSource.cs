@@ -76,11 +76,11 @@ public static class LitShaderSource
             vec3 v = toEye / max(dist, 1e-4);
 
             float diffuse = max(dot(n, l), 0.0);
-            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 24.0) * uFrame[1].w * step(0.0, dot(n, l));
+            float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 24.0) * uFrame[1].w * step(0.0, dot(n, l));
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * uFrame[2].w;
 
             vec3 lit = base.rgb * (uFrame[2].rgb + uFrame[1].rgb * diffuse)
-                     + uFrame[1].rgb * spec
+                     + uFrame[1].rgb * highlight
                      + (base.rgb * 0.5 + 0.5) * rim;
             vec3 rgb = mix(lit, base.rgb, vGlow.z); // unlit surfaces show their base colour
             rgb += base.rgb * vGlow.y;          // emission: unlit glow of the base colour

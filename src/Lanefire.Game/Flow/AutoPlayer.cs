@@ -25,7 +25,7 @@ public sealed class AutoPlayer
     private readonly float[] scores;
     private readonly float[] columnLeft = new float[3];
     private readonly float[] columnX = { -ColumnWidth, 0f, ColumnWidth };
-    private bool rocksSeen;
+    private float nearestRock; // z from the runner to the nearest rock seen this frame
     private int wallColumn = -1;
     private readonly HashSet<(CardController, GenericGun)> tried = new();
     private readonly Dictionary<CardController, int> weaponTries = new();
@@ -98,11 +98,11 @@ public sealed class AutoPlayer
         var at = r.Transform.Position;
         Array.Clear(scores);
         Array.Clear(columnLeft);
-        rocksSeen = false;
+        nearestRock = float.MaxValue;
         var box = Bounds.FromMinMax(new Vector3(-6.5f, -1f, at.Z + 0.5f), new Vector3(6.5f, 6f, at.Z + LookAhead));
         world.Physics.OverlapBox(box, ScanLayers, seen);
         for (int i = 0; i < seen.Count; i++) Weigh(seen[i], at.Z);
-        if (rocksSeen) return WallColumn();
+        if (nearestRock < float.MaxValue) return WallColumn();
 
         int best = 0;
         float bestScore = float.MinValue;
@@ -128,16 +128,8 @@ public sealed class AutoPlayer
         int best = wallColumn;
         for (int c = 0; c < 3; c++)
             if (columnLeft[c] < columnLeft[best]) best = c;
-        if (best != wallColumn && columnLeft[best] < 0.4f * columnLeft[wallColumn] && !RockClose()) wallColumn = best;
-        return columnLeft[wallColumn] > 0f || columnX[wallColumn] != 0f ? columnX[wallColumn] : (wallColumn - 1) * ColumnWidth;
-    }
-
-    private bool RockClose()
-    {
-        float z = runner!.Transform.Position.Z;
-        for (int i = 0; i < seen.Count; i++)
-            if (seen[i].GameObject.GetComponentInParent<Rock>() != null && seen[i].WorldBounds.Min.Z - z < 6f) return true;
-        return false;
+        if (best != wallColumn && columnLeft[best] < 0.4f * columnLeft[wallColumn] && nearestRock >= 6f) wallColumn = best;
+        return columnX[wallColumn];
     }
 
     private void Weigh(Collider c, float runnerZ)
@@ -179,7 +171,7 @@ public sealed class AutoPlayer
             int column = Math.Clamp((int)MathF.Round(b.Center.X / ColumnWidth) + 1, 0, 2);
             columnLeft[column] += rock.health * (0.5f + near);
             columnX[column] = b.Center.X;
-            rocksSeen = true;
+            nearestRock = MathF.Min(nearestRock, dz);
         }
     }
 
