@@ -16,7 +16,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(HelpText.Text);
             return 0;
         }
         if (options.Headless) return HeadlessRunner.Run(options, Console.Out, Console.Error);

@@ -27,6 +27,7 @@ public sealed class XSessionFactAttribute : FactAttribute
 /// using var x = XSession.Start();
 /// using var game = x.StartGame(dir, "--seed", "3");
 /// string window = x.FindWindow();
+/// x.Focus(window);
 /// x.Key("Escape");
 /// var picture = x.Screenshot(window);
 /// </example>
@@ -150,8 +151,20 @@ public sealed class XSession : IDisposable
         Xdotool("windowfocus", "--sync", window);
     }
 
-    /// <summary>Taps keys (xdotool key names: "Escape", "p", "F11", "alt+Return"), one after another.</summary>
-    public void Key(params string[] keys) => Xdotool(["key", "--delay", "60", .. keys]);
+    /// <summary>
+    /// Taps keys (xdotool key names: "Escape", "p", "F11", "alt+Return"), one after another, each
+    /// held down for <paramref name="holdMs"/> as a finger would.
+    /// </summary>
+    public void Key(string key, int holdMs = 80)
+    {
+        Xdotool("keydown", key);
+        Thread.Sleep(holdMs);
+        Xdotool("keyup", key);
+        Thread.Sleep(40);
+    }
+
+    /// <summary>Taps each key as xdotool does, pressed and let go at once.</summary>
+    public void Tap(params string[] keys) => Xdotool(["key", "--delay", "60", .. keys]);
 
     public void KeyDown(string key) => Xdotool("keydown", key);
     public void KeyUp(string key) => Xdotool("keyup", key);

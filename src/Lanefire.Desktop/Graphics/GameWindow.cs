@@ -49,6 +49,8 @@ public static class GameWindow
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(100, 100);
+        // Esc pauses; only the close button, the pause menu's QUIT or Q close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFps);
         return true;
     }
@@ -72,6 +74,38 @@ public static class GameWindow
         Raylib.WaitTime(0.05);
         return true;
     }
+
+    /// <summary>True while the window is borderless at the monitor's size.</summary>
+    public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Borderless at the monitor's resolution, or back to the window's last size and place.
+    /// Borderless rather than a video mode change: switching is instant and other windows stay put.
+    /// </summary>
+    public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>The window and task bar icon, from an engine texture (rows from the bottom).</summary>
+    public static unsafe void SetIcon(Engine.Texture2D icon)
+    {
+        var pixels = icon.PixelSpan;
+        int w = icon.Width, h = icon.Height;
+        var image = Raylib.GenImageColor(w, h, new Color(0, 0, 0, 0));
+        var dst = (byte*)image.Data;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            var c = pixels[(h - 1 - y) * w + x];
+            byte* p = dst + (y * w + x) * 4;
+            p[0] = ToByte(c.R);
+            p[1] = ToByte(c.G);
+            p[2] = ToByte(c.B);
+            p[3] = ToByte(c.A);
+        }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public static void Close() => Raylib.CloseWindow();
 }

@@ -124,8 +124,20 @@ public sealed unsafe class LitRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>Meshes queued and GL draw calls made since <see cref="ResetCounts"/>.</summary>
+    public int MeshCount { get; private set; }
+
+    public int DrawCallCount { get; private set; }
+
+    public void ResetCounts()
+    {
+        MeshCount = 0;
+        DrawCallCount = 0;
+    }
+
     private ref InstanceGpu Reserve(GpuMesh mesh, in Surface surface)
     {
+        MeshCount++;
         if (surface.IsOpaque)
         {
             var key = (mesh, surface.TextureId, surface.DoubleSided);
@@ -239,6 +251,7 @@ public sealed unsafe class LitRenderer : IDisposable
                 Rlgl.SetVertexAttributeDivisor(loc, 1);
             }
             Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
+            DrawCallCount++;
             // Leave the mesh's vertex array as it was, with no link to a buffer about to go.
             foreach (uint loc in _attributeLocs) Rlgl.DisableVertexAttribute(loc);
         }

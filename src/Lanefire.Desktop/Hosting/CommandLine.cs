@@ -20,6 +20,9 @@ public sealed record Options
     public bool Help { get; init; }
     public SceneChoice Scene { get; init; }
 
+    /// <summary>Starts borderless at the monitor's size; F11 or Alt+Enter gives the window back.</summary>
+    public bool Fullscreen { get; init; }
+
     /// <summary>
     /// The window drill: the window is made 100 × 100 and given its size back, minimised and
     /// restored, and closed once the runner stands at the crafting table; frames step by a fixed
@@ -31,8 +34,9 @@ public sealed record Options
 /// <summary>Parses the command line. A bad flag or value yields one line naming it.</summary>
 public static class CommandLine
 {
+    /// <summary>The short form named in error lines; --help prints <see cref="HelpText.Text"/>.</summary>
     public const string Usage =
-        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--scene level|check] [--drill]";
+        "usage: Lanefire [--fullscreen] [--size WxH] [--seed S] [--headless] [--frames N] [--autoplay] [--stats] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--help]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -52,6 +56,7 @@ public static class CommandLine
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
                 case "--drill": o = o with { Drill = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--frames":
                 {
@@ -106,12 +111,13 @@ public static class CommandLine
                     break;
                 }
                 default:
-                    return (null, $"unknown option '{a}' ({Usage})");
+                    return (null, $"unknown option '{a}' (Lanefire --help lists them)");
             }
         }
         if (frameGiven && o.ScreenshotPath == null) return (null, "--screenshot-frame needs --screenshot PATH");
         if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs the window; drop --headless");
         if (o.Drill && o.Headless) return (null, "--drill needs the window; drop --headless");
+        if (o.Fullscreen && o.Headless) return (null, "--fullscreen needs the window; drop --headless");
         if (o.ScreenshotPath != null && o.Frames is long f && f < o.ScreenshotFrame)
             return (null, $"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {f})");
         return (o, null);

@@ -50,6 +50,9 @@ public sealed class FrameMeter
         _allocated.Add(Math.Max(0, bytes));
     }
 
+    /// <summary>The simulation time of the last frame measured; 0 before the first.</summary>
+    public double LastSimMs => _simMs.Count == 0 ? 0 : _simMs[^1];
+
     public double SimMsMedian => Percentile(_simMs, 0.5);
     public double SimMsP99 => Percentile(_simMs, 0.99);
 

@@ -53,5 +53,8 @@ public sealed class GameSession
         Meter.EndFrame();
     }
 
+    /// <summary>A new level, as the result panels' NEXT gives: the scene is loaded again now, between frames.</summary>
+    public void Restart() => World.LoadSceneNow(0);
+
     public string Report() => RunReport.Json(World, Meter, Options.Seed);
 }

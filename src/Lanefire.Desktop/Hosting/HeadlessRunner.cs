@@ -13,17 +13,19 @@ public static class HeadlessRunner
 
     public static int Run(Options options, TextWriter output, TextWriter errors)
     {
+        using var signals = new QuitSignals();
         var session = new GameSession(options, errors.WriteLine);
-        Play(session, options.Frames ?? DefaultFrameLimit);
+        Play(session, options.Frames ?? DefaultFrameLimit, () => signals.Requested);
         if (options.Stats) output.WriteLine(session.Report());
-        return 0;
+        return signals.ExitCode;
     }
 
-    /// <summary>Steps until the frame limit or the end of the run, whichever comes first.</summary>
-    public static void Play(GameSession session, long frameLimit)
+    /// <summary>Steps until the frame limit or the end of the run, whichever comes first, or until asked to stop.</summary>
+    public static void Play(GameSession session, long frameLimit, Func<bool>? stop = null)
     {
         for (long frame = 0; frame < frameLimit; frame++)
         {
+            if (stop?.Invoke() == true) break;
             session.Step(FrameTime);
             if (session.RunEnded) break;
         }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Lanefire.Desktop.Graphics;
 using Lanefire.Desktop.Rendering;
 using Lanefire.Engine;
+using Lanefire.Game;
 using Raylib_cs;
 
 namespace Lanefire.Desktop.Hosting;
@@ -14,13 +15,7 @@ namespace Lanefire.Desktop.Hosting;
 /// </summary>
 public static class WindowHost
 {
-    private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
-    [
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.C, Key.C), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space),
-    ];
-
-    /// <returns>0, or 1 when the requested screenshot could not be saved.</returns>
+    /// <returns>0; 1 when the requested screenshot could not be saved; 130 or 143 after Ctrl+C or SIGTERM.</returns>
     public static int Run(Options options, TextWriter output, TextWriter errors)
     {
         if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 30))
@@ -28,11 +23,15 @@ public static class WindowHost
             errors.WriteLine(GameWindow.NoDisplayHint);
             return 2;
         }
+        using var signals = new QuitSignals();
         try
         {
+            GameWindow.SetIcon(AppIcon.Paint());
+            if (options.Fullscreen) GameWindow.ToggleFullscreen();
             using var renderer = new SceneRenderer();
             var session = new GameSession(options, errors.WriteLine);
-            return Loop(session, renderer, options, output);
+            int code = Loop(session, renderer, options, output, signals);
+            return signals.Requested ? signals.ExitCode : code;
         }
         finally
         {
@@ -40,30 +39,19 @@ public static class WindowHost
         }
     }
 
-    private static int Loop(GameSession session, SceneRenderer renderer, Options options, TextWriter output)
+    private static int Loop(GameSession session, SceneRenderer renderer, Options options, TextWriter output, QuitSignals signals)
     {
         var world = session.World;
-        bool? screenshotSaved = null;
-        world.Draw = w =>
-        {
-            session.Meter.BeginDraw();
-            long start = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            renderer.Render(w);
-            session.Meter.RecordDraw(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (options.ScreenshotPath is { } path && w.Clock.FrameCount == options.ScreenshotFrame)
-                screenshotSaved = Screenshots.Save(path);
-            Raylib.EndDrawing();
-            session.Meter.RecordFirstFrame();
-            session.Meter.EndDraw();
-        };
-
+        var desk = new DeskHost(renderer, feedGame: !options.Autoplay);
         float fixedStep = 1f / Math.Max(1, world.Clock.TargetFrameRate);
         var drill = options.Drill ? new WindowDrill(options.Width, options.Height) : null;
         long last = Stopwatch.GetTimestamp();
-        while (!GameWindow.CloseRequested)
+        while (!signals.Requested)
         {
             if (drill?.Act(world.Clock.FrameCount) == true) break;
+            var action = desk.BeginFrame(session);
+            if ((action & DeskAction.Quit) != 0) break;
+            if ((action & DeskAction.Restart) != 0) session.Restart();
             if (GameWindow.IdleWhileMinimized())
             {
                 last = Stopwatch.GetTimestamp(); // a minimised game waits rather than jumping ahead
@@ -72,13 +60,17 @@ public static class WindowHost
             Raylib.SetTargetFPS(drill is null ? Math.Max(1, world.Clock.TargetFrameRate) : 0);
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            FeedInput(world.Input, world.Screen.Height);
 
             long now = Stopwatch.GetTimestamp();
             float elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            session.Step(options.ScreenshotPath is not null || drill is not null || world.Clock.FrameCount == 0 ? fixedStep : elapsed);
+            if (!desk.Paused)
+            {
+                session.Step(options.ScreenshotPath is not null || drill is not null || world.Clock.FrameCount == 0 ? fixedStep : elapsed);
+                desk.Overlay.RecordStep(desk.Now, session.Meter.LastSimMs);
+            }
 
+            bool? screenshotSaved = DrawFrame(session, renderer, desk, options);
             if (screenshotSaved is bool saved)
             {
                 if (saved && !options.Stats) output.WriteLine($"saved {options.ScreenshotPath}");
@@ -91,17 +83,28 @@ public static class WindowHost
         return 0;
     }
 
-    private static void Finish(GameSession session, Options options, TextWriter output)
+    /// <summary>Draws the scene as the last step left it, and the desktop's layers over it; whether the asked screenshot was saved, when it was this frame's.</summary>
+    private static bool? DrawFrame(GameSession session, SceneRenderer renderer, DeskHost desk, Options options)
     {
-        session.World.Draw = null;
-        if (options.Stats) output.WriteLine(session.Report());
+        var world = session.World;
+        bool? screenshotSaved = null;
+        long start = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        renderer.Render(world);
+        desk.DrawOver(session, renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        double drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        session.Meter.RecordDraw(drawMs);
+        desk.Overlay.RecordDraw(desk.Now, drawMs);
+        if (options.ScreenshotPath is { } path && world.Clock.FrameCount == options.ScreenshotFrame)
+            screenshotSaved = Screenshots.Save(path);
+        Raylib.EndDrawing();
+        session.Meter.RecordFirstFrame();
+        return screenshotSaved;
     }
 
-    /// <summary>Mouse, keys: the left button held is the one touch; positions go bottom-up like the engine's.</summary>
-    private static void FeedInput(InputState input, int screenHeight)
+    private static void Finish(GameSession session, Options options, TextWriter output)
     {
-        input.FeedPointer(ToEnginePointer(Raylib.GetMousePosition(), screenHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
-        foreach (var (raylib, engine) in Keys) input.FeedKey(engine, Raylib.IsKeyDown(raylib));
+        if (options.Stats) output.WriteLine(session.Report());
     }
 
     /// <summary>Raylib's mouse (origin top left, y down) to the engine's pointer (origin bottom left, y up).</summary>

@@ -56,6 +56,13 @@ public sealed class SceneRenderer : IDisposable
 
     public UiFont Font => _font;
 
+    public TextRenderer Text => _text;
+
+    /// <summary>Lit meshes drawn in the last frame, and the GL draw calls they took (copies of one mesh share a call).</summary>
+    public int MeshesDrawn { get; private set; }
+
+    public int MeshDrawCalls { get; private set; }
+
     /// <summary>When set, each frame's draws are written into it as well (benchmarks replay them without the engine).</summary>
     public DrawRecord? Recording
     {
@@ -85,6 +92,9 @@ public sealed class SceneRenderer : IDisposable
             if (_recording is not null) _recording.ClearColor = ToRl(camera.ClearColor);
             DrawView(world, camera);
         }
+        MeshesDrawn = _lit.MeshCount;
+        MeshDrawCalls = _lit.DrawCallCount;
+        _lit.ResetCounts();
         _interface.Draw(registry, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         SaveCaptures(registry);
         _gpu.EndFrame();

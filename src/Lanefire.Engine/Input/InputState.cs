@@ -35,6 +35,9 @@ public sealed class InputState
     private Vector2 rawTouchLast;
     private bool rawTouchWasDown;
     private float horizontal;
+    private float stick;
+    private bool submitHeld;
+    private bool submitHeldLastFrame;
 
     // ----- feeding (hosts and tests) -----
 
@@ -52,11 +55,22 @@ public sealed class InputState
     /// <summary>A real touch screen's first finger; null when no finger is down.</summary>
     public void FeedTouch(Vector2? position) => rawTouch = position;
 
+    /// <summary>
+    /// A gamepad stick's sideways position in [−1, 1], its dead zone already taken out by the
+    /// host. It feeds the "Horizontal" axis as it stands, unsmoothed, like an analogue axis.
+    /// </summary>
+    public void FeedStick(float x) => stick = float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) : 0f;
+
+    /// <summary>The confirm button (a gamepad's A): its press clicks the default button on screen.</summary>
+    public void FeedSubmit(bool down) => submitHeld = down;
+
     public void ReleaseAll()
     {
         held.Clear();
         pointerHeld = false;
         rawTouch = null;
+        stick = 0f;
+        submitHeld = false;
     }
 
     // ----- frame bookkeeping -----
@@ -102,6 +116,7 @@ public sealed class InputState
         pointerHeldLastFrame = pointerHeld;
         rawTouchWasDown = rawTouch.HasValue;
         if (rawTouch is Vector2 t) rawTouchLast = t;
+        submitHeldLastFrame = submitHeld;
     }
 
     // ----- reading (game code) -----
@@ -110,10 +125,16 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => touches[index];
 
-    /// <summary>The "Horizontal" axis in [−1, 1]; other names are not defined.</summary>
+    /// <summary>
+    /// The "Horizontal" axis in [−1, 1]: the smoothed keys or the stick, whichever is pushed
+    /// further; other names are not defined.
+    /// </summary>
     public float GetAxis(string name) => name == "Horizontal"
-        ? horizontal
+        ? (MathF.Abs(stick) > MathF.Abs(horizontal) ? stick : horizontal)
         : throw new ArgumentException($"Unknown input axis '{name}'.", nameof(name));
+
+    /// <summary>True in the frame the confirm button went down.</summary>
+    public bool SubmitDown => submitHeld && !submitHeldLastFrame;
 
     public bool GetKey(Key key) => held.Contains(key);
     public bool GetKeyDown(Key key) => held.Contains(key) && !heldLastFrame.Contains(key);

@@ -173,11 +173,15 @@ public sealed class TextLabel : Component
 public sealed class UiButton : Component
 {
     [Authored] private bool interactable = true;
+    [Authored] private bool isDefault;
 
     private bool pressedHere;
 
     public Action? OnClick { get; set; }
     public bool Interactable { get => interactable; set => interactable = value; }
+
+    /// <summary>The button a confirm press (a gamepad's A) clicks while it can be clicked.</summary>
+    public bool IsDefault { get => isDefault; set => isDefault = value; }
 
     /// <summary>True while the pointer went down on this button and is still held.</summary>
     public bool IsPressed => pressedHere;
@@ -191,6 +195,12 @@ public sealed class UiButton : Component
             pressedHere = false;
             if (click) OnClick?.Invoke();
         }
+    }
+
+    internal void Submit()
+    {
+        pressedHere = false;
+        OnClick?.Invoke();
     }
 
     internal override void Register(World world) => world.Rendering.AddButton(this);

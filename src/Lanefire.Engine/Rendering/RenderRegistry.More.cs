@@ -82,6 +82,7 @@ public sealed partial class RenderRegistry
     internal void ProcessPointer(InputState input)
     {
         if (buttons.Count == 0) return;
+        if (input.SubmitDown) SubmitDefault();
         bool down = input.PointerDown, up = input.PointerUp;
         if (!down && !up) return;
         var p = input.PointerPosition;
@@ -90,9 +91,22 @@ public sealed partial class RenderRegistry
         {
             if (!b.IsActiveAndEnabled || !b.Interactable) continue;
             var rect = b.GetComponent<UiRect>();
-            bool over = rect != null && rect.Contains(p) && PanelGroup.AllowsInteraction(b.GameObject)
-                        && PanelGroup.EffectiveAlpha(b.GameObject) > 0.01f;
+            bool over = rect != null && rect.Contains(p) && CanBeClicked(b);
             b.Pointer(down, up, over);
+        }
+    }
+
+    private static bool CanBeClicked(UiButton b) =>
+        PanelGroup.AllowsInteraction(b.GameObject) && PanelGroup.EffectiveAlpha(b.GameObject) > 0.01f;
+
+    /// <summary>A confirm press clicks the first default button that could be clicked now, and only that one.</summary>
+    private void SubmitDefault()
+    {
+        foreach (var b in buttons)
+        {
+            if (!b.IsDefault || !b.IsActiveAndEnabled || !b.Interactable || !CanBeClicked(b)) continue;
+            b.Submit();
+            return;
         }
     }
 

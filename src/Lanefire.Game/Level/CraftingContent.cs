@@ -217,6 +217,7 @@ public static class CraftingContent
         var hintText = Ui.Label(hint, "Drag weapons to free slots, gear onto guns", 22f, Palette.HintText, outline: 0.12f);
         var finish = Ui.Button(world, "FinishButton", footer.Transform, Ui.Bottom, new Vector2(0f, 58f), new Vector2(280f, 88f),
             "FINISH", Palette.Success, () => { });
+        finish.IsDefault = true; // a gamepad's A presses it
         root.SetActive(false);
         return new CraftUi(root, header, footer, finish, hintText);
     }

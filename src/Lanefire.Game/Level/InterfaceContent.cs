@@ -75,7 +75,8 @@ public static class InterfaceContent
         var lineRect = Ui.Rect(world, "Line", card.Transform, Ui.Center, new Vector2(0, 10), new Vector2(400, 60));
         Ui.Label(lineRect, line, 30f, Palette.UiText, outline: 0f);
 
-        Ui.Button(world, "NextButton", card.Transform, Ui.Bottom, new Vector2(0, 80), new Vector2(260, 84), "NEXT", Palette.Button, manager.Next);
+        var next = Ui.Button(world, "NextButton", card.Transform, Ui.Bottom, new Vector2(0, 80), new Vector2(260, 84), "NEXT", Palette.Button, manager.Next);
+        next.IsDefault = true; // a gamepad's A presses it
 
         root.SetActive(false);
         return group;

@@ -56,6 +56,9 @@ public sealed class PlayerMovement : Component
     /// <summary>The guns the runner carries, in lineup order.</summary>
     public IReadOnlyList<GenericGun> LineupGuns => genericGuns;
 
+    /// <summary>Bullets waiting in the pool.</summary>
+    public int PooledBullets => inactiveBullets.Count;
+
     protected override void OnCreate()
     {
         instance = this;

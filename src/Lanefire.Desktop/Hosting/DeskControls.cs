@@ -1,0 +1,114 @@
+using Lanefire.Engine;
+
+namespace Lanefire.Desktop.Hosting;
+
+/// <summary>What the window host must do after a frame's input.</summary>
+[Flags]
+public enum DeskAction
+{
+    None = 0,
+    ToggleFullscreen = 1,
+    Restart = 2,
+    Quit = 4,
+}
+
+/// <summary>
+/// The desktop's own controls, between the window's devices and the game: pause (Esc, P, a
+/// gamepad's Start, focus lost or minimised while the run goes on) with its menu, fullscreen,
+/// the debug overlay and quitting; and what the game gets to see: keys, mouse, the gamepad's
+/// stick and d-pad on the "Horizontal" axis and its A as the confirm press. Knows no window, so
+/// that tests drive it with plain <see cref="HostFrame"/>s.
+/// </summary>
+public sealed class DeskControls
+{
+    private static readonly Key[] GameKeyList = Enum.GetValues<Key>();
+
+    private bool _wasFocused = true, _wasMinimized, _padA, _padStart;
+
+    // Input held when the game goes on again belongs to the pause menu (the Enter or A or click
+    // that resumed): the game sees it only once it has been let go.
+    private uint _swallowedKeys;
+    private bool _swallowPointer, _swallowSubmit;
+
+    public PauseMenu Pause { get; } = new();
+
+    /// <summary>True while the game is paused: the host runs no simulation steps.</summary>
+    public bool Paused => Pause.IsOpen;
+
+    public bool OverlayShown { get; private set; }
+
+    /// <summary>
+    /// Reads one real frame. <paramref name="runGoingOn"/>: the run is being played (not over,
+    /// no result panel), which is when losing focus or minimising pauses.
+    /// </summary>
+    public DeskAction Update(in HostFrame frame, bool runGoingOn)
+    {
+        var action = DeskAction.None;
+        bool padADown = frame.Pad.A && !_padA, padStartDown = frame.Pad.Start && !_padStart;
+        _padA = frame.Pad.A;
+        _padStart = frame.Pad.Start;
+
+        if (frame.CloseRequested) action |= DeskAction.Quit;
+        if ((frame.Pressed & (HostKeys.F11 | HostKeys.AltEnter)) != 0) action |= DeskAction.ToggleFullscreen;
+        if ((frame.Pressed & HostKeys.F3) != 0) OverlayShown = !OverlayShown;
+
+        bool lostFocus = _wasFocused && !frame.Focused, minimised = !_wasMinimized && frame.Minimized;
+        _wasFocused = frame.Focused;
+        _wasMinimized = frame.Minimized;
+
+        if (Pause.IsOpen)
+        {
+            switch (Pause.Update(frame, padADown, padStartDown))
+            {
+                case PauseChoice.Resume:
+                    Resume(frame);
+                    break;
+                case PauseChoice.Restart:
+                    Resume(frame);
+                    action |= DeskAction.Restart;
+                    break;
+                case PauseChoice.Quit:
+                    action |= DeskAction.Quit;
+                    break;
+            }
+        }
+        else if ((frame.Pressed & (HostKeys.Escape | HostKeys.P)) != 0 || padStartDown || (runGoingOn && (lostFocus || minimised)))
+        {
+            Pause.Open();
+        }
+        return action;
+    }
+
+    private void Resume(in HostFrame frame)
+    {
+        Pause.Close();
+        _swallowedKeys = frame.GameKeys;
+        _swallowPointer = frame.MouseHeld;
+        _swallowSubmit = frame.Pad.A;
+    }
+
+    /// <summary>
+    /// Writes what the game sees this frame into its input: the keys (the d-pad counts as the
+    /// arrow keys), the left mouse button as the one touch, the stick, and A as the confirm press.
+    /// </summary>
+    public void FeedGame(InputState input, in HostFrame frame)
+    {
+        foreach (var key in GameKeyList)
+        {
+            uint bit = 1u << (int)key;
+            bool down = frame.Holds(key)
+                        || (key == Key.Left && frame.Pad.Connected && frame.Pad.DpadLeft)
+                        || (key == Key.Right && frame.Pad.Connected && frame.Pad.DpadRight);
+            if (!down) _swallowedKeys &= ~bit;
+            input.FeedKey(key, down && (_swallowedKeys & bit) == 0);
+        }
+
+        if (!frame.MouseHeld) _swallowPointer = false;
+        input.FeedPointer(WindowHost.ToEnginePointer(frame.Mouse, frame.Height), frame.MouseHeld && !_swallowPointer);
+
+        input.FeedStick(frame.Pad.Stick);
+        bool a = frame.Pad.Connected && frame.Pad.A;
+        if (!a) _swallowSubmit = false;
+        input.FeedSubmit(a && !_swallowSubmit);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Lanefire.Desktop.Graphics;
+using Lanefire.Desktop.Hosting;
+using Raylib_cs;
+
+namespace Lanefire.Desktop.Rendering;
+
+/// <summary>Draws the desktop's own layers over the game's picture: the pause menu and the F3 overlay.</summary>
+public sealed class DeskPainter(TextRenderer text)
+{
+    private static readonly Color Dim = new(8, 12, 28, 165);
+    private static readonly Color Face = new(255, 255, 255, 255);
+    private static readonly Color FaceHover = new(255, 236, 170, 255);
+    private static readonly Color FacePressed = new(235, 205, 120, 255);
+    private static readonly Color Base = new(40, 48, 92, 255);
+    private static readonly Color Ink = new(34, 40, 78, 255);
+    private static readonly Color Panel = new(0, 0, 0, 170);
+
+    /// <summary>The picture under it dimmed, "PAUSED" and the three buttons, for the window's size.</summary>
+    public void DrawPause(PauseMenu menu, int width, int height)
+    {
+        Raylib.DrawRectangle(0, 0, width, height, Dim);
+        var layout = menu.LayoutFor(width, height);
+        float k = layout.Scale;
+        text.DrawScreen(PauseMenu.Title, layout.TitleCentre, PauseMenu.TitleSize * k,
+            new TextStyle(Color.White, TextEffect.Outline, new Color(0, 0, 0, 200), 0.08f), new Vector2(0.5f, 0.5f));
+        for (int i = 0; i < layout.Buttons.Length; i++)
+        {
+            var b = layout.Buttons[i];
+            var face = menu.Pressed == i ? FacePressed : menu.Hovered == i ? FaceHover : Face;
+            float lift = menu.Pressed == i ? 2f * k : 6f * k;
+            Raylib.DrawRectangleRounded(new Rectangle(b.X, b.Y + 6f * k, b.Width, b.Height), 0.5f, 12, Base);
+            Raylib.DrawRectangleRounded(new Rectangle(b.X, b.Y + 6f * k - lift, b.Width, b.Height), 0.5f, 12, face);
+            var centre = b.Centre - new Vector2(0f, lift - 6f * k);
+            text.DrawScreen(PauseMenu.Captions[i], centre, b.Height * 0.45f, new TextStyle(Ink, TextEffect.None), new Vector2(0.5f, 0.5f));
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The overlay's lines in a dark box at the top left.</summary>
+    public void DrawOverlay(ReadOnlySpan<char> lines, int width, int height)
+    {
+        float k = MathF.Max(0.6f, MathF.Min(width / 540f, height / 960f));
+        float size = 17f * k, pad = 8f * k;
+        var extent = text.Measure(lines, size);
+        Raylib.DrawRectangleRounded(new Rectangle(pad * 0.5f, pad * 0.5f, extent.X + pad * 2f, extent.Y + pad * 2f), 0.08f, 6, Panel);
+        text.DrawScreen(lines, new Vector2(pad * 1.5f, pad * 1.5f), size, new TextStyle(new Color(230, 255, 230, 255), TextEffect.None));
+        Rlgl.DrawRenderBatchActive();
+    }
+}
