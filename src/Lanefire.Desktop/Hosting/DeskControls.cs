@@ -44,9 +44,10 @@ public sealed class DeskControls
     public DeskAction Update(in HostFrame frame, bool runGoingOn)
     {
         var action = DeskAction.None;
-        bool padADown = frame.Pad.A && !_padA, padStartDown = frame.Pad.Start && !_padStart;
-        _padA = frame.Pad.A;
-        _padStart = frame.Pad.Start;
+        bool padA = frame.Pad.Connected && frame.Pad.A, padStart = frame.Pad.Connected && frame.Pad.Start;
+        bool padADown = padA && !_padA, padStartDown = padStart && !_padStart;
+        _padA = padA;
+        _padStart = padStart;
 
         if (frame.CloseRequested) action |= DeskAction.Quit;
         if ((frame.Pressed & (HostKeys.F11 | HostKeys.AltEnter)) != 0) action |= DeskAction.ToggleFullscreen;
@@ -84,7 +85,7 @@ public sealed class DeskControls
         Pause.Close();
         _swallowedKeys = frame.GameKeys;
         _swallowPointer = frame.MouseHeld;
-        _swallowSubmit = frame.Pad.A;
+        _swallowSubmit = frame.Pad.Connected && frame.Pad.A;
     }
 
     /// <summary>

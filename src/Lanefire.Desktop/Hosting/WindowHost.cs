@@ -42,16 +42,17 @@ public static class WindowHost
     private static int Loop(GameSession session, SceneRenderer renderer, Options options, TextWriter output, QuitSignals signals)
     {
         var world = session.World;
-        var desk = new DeskHost(renderer, feedGame: !options.Autoplay);
+        var desk = new DeskHost(feedGame: !options.Autoplay);
+        var painter = new DeskPainter(renderer.Text);
         float fixedStep = 1f / Math.Max(1, world.Clock.TargetFrameRate);
         var drill = options.Drill ? new WindowDrill(options.Width, options.Height) : null;
         long last = Stopwatch.GetTimestamp();
         while (!signals.Requested)
         {
             if (drill?.Act(world.Clock.FrameCount) == true) break;
-            var action = desk.BeginFrame(session);
+            var action = desk.Apply(WindowInput.Poll(), session);
             if ((action & DeskAction.Quit) != 0) break;
-            if ((action & DeskAction.Restart) != 0) session.Restart();
+            if ((action & DeskAction.ToggleFullscreen) != 0) GameWindow.ToggleFullscreen();
             if (GameWindow.IdleWhileMinimized())
             {
                 last = Stopwatch.GetTimestamp(); // a minimised game waits rather than jumping ahead
@@ -70,7 +71,7 @@ public static class WindowHost
                 desk.Overlay.RecordStep(desk.Now, session.Meter.LastSimMs);
             }
 
-            bool? screenshotSaved = DrawFrame(session, renderer, desk, options);
+            bool? screenshotSaved = DrawFrame(session, renderer, desk, painter, options);
             if (screenshotSaved is bool saved)
             {
                 if (saved && !options.Stats) output.WriteLine($"saved {options.ScreenshotPath}");
@@ -84,14 +85,14 @@ public static class WindowHost
     }
 
     /// <summary>Draws the scene as the last step left it, and the desktop's layers over it; whether the asked screenshot was saved, when it was this frame's.</summary>
-    private static bool? DrawFrame(GameSession session, SceneRenderer renderer, DeskHost desk, Options options)
+    private static bool? DrawFrame(GameSession session, SceneRenderer renderer, DeskHost desk, DeskPainter painter, Options options)
     {
         var world = session.World;
         bool? screenshotSaved = null;
         long start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         renderer.Render(world);
-        desk.DrawOver(session, renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        painter.DrawOver(desk, session, renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         double drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         session.Meter.RecordDraw(drawMs);
         desk.Overlay.RecordDraw(desk.Now, drawMs);

@@ -8,6 +8,17 @@ namespace Lanefire.Desktop.Rendering;
 /// <summary>Draws the desktop's own layers over the game's picture: the pause menu and the F3 overlay.</summary>
 public sealed class DeskPainter(TextRenderer text)
 {
+    /// <summary>The desktop's layers for this frame, after the game's picture: the pause menu, the overlay.</summary>
+    public void DrawOver(DeskHost desk, GameSession session, SceneRenderer renderer, int width, int height)
+    {
+        if (desk.Paused) DrawPause(desk.Controls.Pause, width, height);
+        if (desk.Controls.OverlayShown)
+        {
+            var facts = OverlayFacts.Read(session.World, renderer.MeshesDrawn, renderer.MeshDrawCalls, desk.Paused);
+            DrawOverlay(desk.Overlay.Compose(desk.Now, facts), width, height);
+        }
+    }
+
     private static readonly Color Dim = new(8, 12, 28, 165);
     private static readonly Color Face = new(255, 255, 255, 255);
     private static readonly Color FaceHover = new(255, 236, 170, 255);

@@ -29,16 +29,19 @@ public static class AppIcon
             var col = q.Y > 0.62f ? Color.Lerp(Palette.Sky, top, (q.Y - 0.62f) / 0.38f) : Color.Lerp(Palette.GrassDark, bottom, q.Y / 0.62f);
             return col.WithAlpha(a);
         });
-        // the track in perspective: wide at the bottom, narrow at the horizon
+        // the track in perspective, wide at the bottom and narrow at the horizon, with its side lane
+        p.Shape(Polygon(Palette.TrackSide, V(-0.1f, 0.02f), V(0.06f, 0.02f), V(0.44f, 0.62f), V(0.42f, 0.62f)), Palette.TrackSide);
         p.Shape(Polygon(Palette.TrackEdge, V(0.06f, 0.02f), V(0.94f, 0.02f), V(0.56f, 0.62f), V(0.44f, 0.62f)), Palette.TrackEdge);
         p.Shape(Polygon(Palette.TrackLight, V(0.14f, 0.02f), V(0.86f, 0.02f), V(0.545f, 0.62f), V(0.455f, 0.62f)), Palette.TrackLight);
-        // the streak of fire up the middle, hot at its head
-        var streak = Polygon(Palette.ShotgunShot, V(0.44f, 0.1f), V(0.56f, 0.1f), V(0.515f, 0.5f), V(0.485f, 0.5f));
-        p.Shape(streak, Palette.LauncherShot.WithAlpha(0.9f), 0.02f);
-        p.Shape(streak, Palette.ShotgunShot);
-        p.Shape(Circle(V(0.5f, 0.52f), 0.07f, Palette.Spark), Palette.LauncherShot, 0.02f);
-        p.Shape(Circle(V(0.5f, 0.52f), 0.07f, Palette.Spark), Palette.Spark);
-        p.Shape(Circle(V(0.5f, 0.535f), 0.03f, Palette.SparkHot), Palette.SparkHot);
+        // a shot of fire flying away up the middle: a tail that widens to its glowing head
+        var tail = Polygon(Palette.ShotgunShot, V(0.485f, 0.08f), V(0.515f, 0.08f), V(0.575f, 0.46f), V(0.425f, 0.46f));
+        var head = Circle(V(0.5f, 0.47f), 0.1f, Palette.Spark);
+        p.Shape(head, Palette.LauncherShot.WithAlpha(0.35f), 0.05f);
+        p.Shape(tail, Palette.LauncherShot, 0.02f);
+        p.Shape(head, Palette.LauncherShot, 0.02f);
+        p.Shape(tail, Palette.ShotgunShot);
+        p.Shape(head, Palette.Spark);
+        p.Shape(Circle(V(0.48f, 0.495f), 0.045f, Palette.SparkHot), Palette.SparkHot);
         return p.ToTexture("Lanefire icon");
     }
 }

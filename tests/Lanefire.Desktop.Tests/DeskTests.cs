@@ -1,0 +1,429 @@
+using System.Numerics;
+using System.Text.Json;
+using Lanefire.Desktop.Hosting;
+using Lanefire.Engine;
+using Lanefire.Game;
+
+namespace Lanefire.Desktop.Tests;
+
+/// <summary>
+/// The window host's desktop side on the real level, without a window: each tick is one drawn
+/// frame whose devices are given as a <see cref="HostFrame"/>; the level steps 1/30 s per tick
+/// unless paused, as the window host does.
+/// </summary>
+internal sealed class DeskRig
+{
+    public const float Step = 1f / 30f;
+
+    public DeskRig(int? seed = 3, bool autoplay = false)
+    {
+        Session = new GameSession(new Options { Seed = seed, Autoplay = autoplay }, Notices.Add);
+        Desk = new DeskHost(feedGame: !autoplay);
+        Desk.Controls.Pause.PausedChanged += paused => PauseEvents.Add(paused);
+    }
+
+    public GameSession Session { get; }
+    public DeskHost Desk { get; }
+    public World World => Session.World;
+    public List<string> Notices { get; } = new();
+    public List<bool> PauseEvents { get; } = new();
+
+    /// <summary>What the devices hold from tick to tick; edges (presses, clicks) are given per tick.</summary>
+    public HostFrame Held = HostFrame.Idle();
+
+    public DeskAction Tick(HostKeys pressed = HostKeys.None, Func<HostFrame, HostFrame>? change = null)
+    {
+        var frame = Held;
+        frame.Pressed = pressed;
+        if (change is not null) frame = change(frame);
+        var action = Desk.Apply(frame, Session);
+        if (!Desk.Paused) Session.Step(Step);
+        return action;
+    }
+
+    public void Ticks(int n)
+    {
+        for (int i = 0; i < n; i++) Tick();
+    }
+
+    /// <summary>Ticks until the condition holds; fails past the limit.</summary>
+    public void TickUntil(Func<bool> condition, int limit = 6000)
+    {
+        for (int i = 0; i < limit && !condition(); i++) Tick();
+        Assert.True(condition(), $"not reached within {limit} ticks (frame {World.Clock.FrameCount})");
+    }
+
+    /// <summary>A press and release of the left button on a point of the window (top-left pixels), in one tick.</summary>
+    public DeskAction Click(Vector2 at) => Tick(change: f => f with { Mouse = at, MousePressed = true, MouseReleased = true });
+
+    public Vector2 ButtonCentre(int index) => Desk.Controls.Pause.LayoutFor(Held.Width, Held.Height).Buttons[index].Centre;
+
+    public static PlayerMovement Runner => PlayerMovement.instance;
+}
+
+[Collection(SceneCollection.Name)]
+public class PauseTests
+{
+    public static TheoryData<string, string> PauseAndResume => new()
+    {
+        { "Escape", "Escape" }, { "P", "P" }, { "Escape", "Enter" }, { "Start", "Start" }, { "P", "A" }, { "Escape", "click RESUME" },
+    };
+
+    private static DeskAction Press(DeskRig rig, string what) => what switch
+    {
+        "Escape" => rig.Tick(HostKeys.Escape),
+        "P" => rig.Tick(HostKeys.P),
+        "Enter" => rig.Tick(HostKeys.Enter),
+        "Start" => PadTap(rig, pad => pad with { Start = true }),
+        "A" => PadTap(rig, pad => pad with { A = true }),
+        "click RESUME" => rig.Click(rig.ButtonCentre(0)),
+        _ => throw new ArgumentException(what),
+    };
+
+    private static DeskAction PadTap(DeskRig rig, Func<GamepadState, GamepadState> press)
+    {
+        var action = rig.Tick(change: f => f with { Pad = press(new GamepadState(true)) });
+        rig.Held.Pad = new GamepadState(true);
+        return action;
+    }
+
+    [Theory]
+    [MemberData(nameof(PauseAndResume))]
+    public void WhilePausedNoStepRunsAndResumingGoesOnFromThere(string pause, string resume)
+    {
+        var rig = new DeskRig();
+        rig.Held.Pad = new GamepadState(true);
+        rig.Ticks(60);
+        var clock = rig.World.Clock;
+        float z = DeskRig.Runner.Transform.Position.Z;
+        (long Frames, float Level, float Game) before = (clock.FrameCount, clock.LevelTime, clock.GameTime);
+
+        Press(rig, pause);
+        Assert.True(rig.Desk.Paused);
+        rig.Ticks(90); // three seconds of drawn frames
+        Assert.Equal(before, (clock.FrameCount, clock.LevelTime, clock.GameTime));
+        Assert.Equal(z, DeskRig.Runner.Transform.Position.Z);
+
+        Press(rig, resume);
+        Assert.False(rig.Desk.Paused);
+        rig.Ticks(30);
+        Assert.Equal(before.Frames + 31, clock.FrameCount); // the resuming tick steps too
+        Assert.True(DeskRig.Runner.Transform.Position.Z > z);
+        Assert.Equal([true, false], rig.PauseEvents);
+        Assert.Empty(rig.Notices);
+    }
+
+    private static string WithoutTimings(string report)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(report)!.AsObject();
+        foreach (var timing in (string[])["simMsMedian", "simMsP99", "allocatedBytesPerFrame", "gcCount", "drawMsMedian", "drawMsP95", "firstFrameMs"])
+            node.Remove(timing);
+        return node.ToJsonString();
+    }
+
+    [Fact]
+    public void ASeededRunPausedInTheMiddleEndsWithTheSameStatsAsOneNeverPaused()
+    {
+        var straight = new DeskRig(seed: 7, autoplay: true);
+        straight.TickUntil(() => straight.Session.RunEnded);
+        string expected = WithoutTimings(straight.Session.Report());
+
+        var paused = new DeskRig(seed: 7, autoplay: true);
+        paused.TickUntil(() => paused.World.Clock.FrameCount == 300);
+        paused.Tick(HostKeys.Escape);
+        paused.Ticks(200);
+        paused.Tick(HostKeys.P);
+        paused.TickUntil(() => DeskRig.Runner.IsCrafting);
+        paused.Tick(change: f => f with { Focused = false }); // lost focus at the table
+        paused.Ticks(100);
+        Assert.True(paused.Desk.Paused);
+        paused.Held.Focused = true;
+        paused.Ticks(50);
+        paused.Tick(HostKeys.Enter);
+        paused.TickUntil(() => paused.Session.RunEnded);
+
+        Assert.Equal(expected, WithoutTimings(paused.Session.Report()));
+        using var report = JsonDocument.Parse(paused.Session.Report());
+        Assert.Equal("failed", report.RootElement.GetProperty("outcome").GetString());
+        Assert.True(report.RootElement.GetProperty("gunsCrafted").GetInt32() > 0, "the run went through the crafting table");
+    }
+
+    /// <summary>Level time from reaching the table to the idle timer's finish, with an optional pause a second in.</summary>
+    private static float IdleAtTheTable(bool pause)
+    {
+        var rig = new DeskRig(seed: 4);
+        rig.TickUntil(() => DeskRig.Runner.IsCrafting);
+        float arrived = rig.World.Clock.LevelTime;
+        rig.Ticks(30);
+        if (pause)
+        {
+            rig.Tick(HostKeys.Escape);
+            rig.Ticks((int)(CraftingContent.AutoFinishSeconds * 30 * 1.5f)); // longer than the idle timer
+            Assert.True(DeskRig.Runner.IsCrafting);
+            rig.Tick(HostKeys.Escape);
+        }
+        rig.TickUntil(() => !DeskRig.Runner.IsCrafting);
+        return rig.World.Clock.LevelTime - arrived;
+    }
+
+    [Fact]
+    public void TheIdleTableTimerStandsStillWhilePaused()
+    {
+        float unpaused = IdleAtTheTable(pause: false);
+        Assert.InRange(unpaused, CraftingContent.AutoFinishSeconds, CraftingContent.AutoFinishSeconds + 3f);
+        Assert.Equal(unpaused, IdleAtTheTable(pause: true));
+    }
+
+    [Fact]
+    public void RestartGivesAFreshLevelAndGoesOn()
+    {
+        var rig = new DeskRig(seed: 7, autoplay: true);
+        rig.Ticks(400);
+        var oldManager = GameManager.instance;
+        int loads = rig.World.SceneLoads;
+        Assert.True(rig.World.Clock.LevelTime > 10f);
+        Assert.True(oldManager.Stats.gatesPassed > 0);
+
+        rig.Tick(HostKeys.Escape);
+        var action = rig.Click(rig.ButtonCentre(1));
+
+        Assert.Equal(DeskAction.None, action);
+        Assert.False(rig.Desk.Paused);
+        Assert.Equal(loads + 1, rig.World.SceneLoads);
+        Assert.NotSame(oldManager, GameManager.instance);
+        Assert.Equal(DeskRig.Step, rig.World.Clock.LevelTime, 4); // the restarting tick stepped the new level once
+        Assert.Equal(0, GameManager.instance.Stats.gatesPassed);
+        Assert.Equal(0, GameManager.instance.CashValue);
+        rig.Ticks(300);
+        Assert.True(GameManager.instance.Stats.gatesPassed > 0, "the scripted player plays the new level");
+    }
+
+    public static TheoryData<string> Quits => new() { "Q", "click QUIT", "close button" };
+
+    [Theory]
+    [MemberData(nameof(Quits))]
+    public void QuitEndsTheProgram(string how)
+    {
+        var rig = new DeskRig();
+        rig.Ticks(10);
+        if (how != "close button") rig.Tick(HostKeys.P);
+        var action = how switch
+        {
+            "Q" => rig.Tick(HostKeys.Q),
+            "click QUIT" => rig.Click(rig.ButtonCentre(2)),
+            _ => rig.Tick(change: f => f with { CloseRequested = true }),
+        };
+        Assert.Equal(DeskAction.Quit, action);
+    }
+
+    [Fact]
+    public void QOutsideThePauseAndClicksBesideItsButtonsDoNothing()
+    {
+        var rig = new DeskRig();
+        rig.Ticks(10);
+        Assert.Equal(DeskAction.None, rig.Tick(HostKeys.Q));
+        rig.Tick(HostKeys.Escape);
+        var b = rig.Desk.Controls.Pause.LayoutFor(540, 960).Buttons[2];
+        Assert.Equal(DeskAction.None, rig.Click(new Vector2(b.X - 5, b.Centre.Y)));
+        // pressed on RESTART, let go on QUIT: neither
+        rig.Tick(change: f => f with { Mouse = rig.ButtonCentre(1), MousePressed = true, MouseHeld = true });
+        Assert.Equal(DeskAction.None, rig.Tick(change: f => f with { Mouse = rig.ButtonCentre(2), MouseReleased = true }));
+        Assert.True(rig.Desk.Paused);
+    }
+
+    [Fact]
+    public void LosingFocusOrMinimisingPausesARunningGameAndGettingItBackDoesNotResume()
+    {
+        var rig = new DeskRig();
+        rig.Ticks(30);
+        rig.Held.Focused = false;
+        rig.Tick();
+        Assert.True(rig.Desk.Paused);
+        rig.Held.Focused = true;
+        rig.Ticks(30);
+        Assert.True(rig.Desk.Paused);
+        rig.Tick(HostKeys.Escape);
+        Assert.False(rig.Desk.Paused);
+
+        rig.Held.Minimized = true;
+        rig.Tick();
+        Assert.True(rig.Desk.Paused);
+        rig.Held.Minimized = false;
+        rig.Ticks(5);
+        Assert.True(rig.Desk.Paused);
+    }
+
+    [Fact]
+    public void LosingFocusDoesNotPauseTheResultPanels()
+    {
+        var rig = new DeskRig();
+        rig.Ticks(30);
+        GameManager.instance.GameCompleted(false, 0f);
+        rig.Ticks(10);
+        long frames = rig.World.Clock.FrameCount;
+        rig.Held.Focused = false;
+        rig.Ticks(30);
+        Assert.False(rig.Desk.Paused);
+        Assert.Equal(frames + 30, rig.World.Clock.FrameCount);
+        // pausing by hand still works there
+        rig.Tick(HostKeys.Escape);
+        Assert.True(rig.Desk.Paused);
+    }
+
+    [Fact]
+    public void InputHeldWhenTheGameGoesOnIsLeftToThePauseUntilLetGo()
+    {
+        var rig = new DeskRig();
+        rig.Ticks(10);
+        rig.Tick(HostKeys.Escape);
+        // Enter resumes while D and the mouse button happen to be held
+        rig.Held.Hold(Key.D);
+        rig.Held.MouseHeld = true;
+        rig.Tick(HostKeys.Enter);
+        Assert.False(rig.World.Input.GetKey(Key.D));
+        Assert.Equal(0, rig.World.Input.TouchCount);
+        rig.Held.Hold(Key.D, false);
+        rig.Held.MouseHeld = false;
+        rig.Tick();
+        rig.Held.Hold(Key.D);
+        rig.Tick();
+        Assert.True(rig.World.Input.GetKey(Key.D));
+    }
+}
+
+[Collection(SceneCollection.Name)]
+public class GamepadTests
+{
+    [Theory]
+    // stick x, d-pad → where the axis heads
+    [InlineData(0.9f, "", 1)]
+    [InlineData(-0.9f, "", -1)]
+    [InlineData(0.15f, "", 0)] // inside the dead zone
+    [InlineData(0f, "right", 1)]
+    [InlineData(0f, "left", -1)]
+    public void TheStickAndTheDpadSteerTheRunner(float stick, string dpad, int direction)
+    {
+        var rig = new DeskRig();
+        rig.Ticks(5);
+        float x0 = DeskRig.Runner.Transform.Position.X;
+        rig.Held.Pad = new GamepadState(true, stick, DpadLeft: dpad == "left", DpadRight: dpad == "right");
+        rig.Ticks(20);
+        float axis = rig.World.Input.GetAxis("Horizontal");
+        float moved = DeskRig.Runner.Transform.Position.X - x0;
+        if (direction == 0)
+        {
+            Assert.Equal(0f, axis);
+            Assert.Equal(0f, moved, 3);
+        }
+        else
+        {
+            Assert.Equal(direction, MathF.Sign(axis));
+            Assert.True(moved * direction > 0.3f, $"moved {moved}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0f)]
+    [InlineData(0.6f, 0.5f)]
+    [InlineData(-1f, -1f)]
+    [InlineData(-1.4f, -1f)]
+    public void TheDeadZoneIsTakenOutAndTheRestStretchedBackToFull(float raw, float stick) =>
+        Assert.Equal(stick, new GamepadState(true, raw).Stick, 4);
+
+    [Fact]
+    public void WithoutAConnectedPadItsStateIsIgnored()
+    {
+        var rig = new DeskRig();
+        rig.Held.Pad = new GamepadState(false, 1f, DpadRight: true, A: true, Start: true);
+        rig.Ticks(10);
+        Assert.Equal(0f, rig.World.Input.GetAxis("Horizontal"));
+        Assert.False(rig.Desk.Paused);
+    }
+
+    private static void TapA(DeskRig rig)
+    {
+        rig.Tick(change: f => f with { Pad = f.Pad with { A = true } });
+        rig.Tick();
+    }
+
+    [Fact]
+    public void APressesFinishAtTheTableAndNextOnTheResultPanel()
+    {
+        var rig = new DeskRig(seed: 4);
+        rig.Held.Pad = new GamepadState(true);
+        rig.TickUntil(() => DeskRig.Runner.IsCrafting);
+        rig.Ticks(45); // the table is laid out
+        TapA(rig);
+        rig.TickUntil(() => !DeskRig.Runner.IsCrafting, limit: 90);
+
+        GameManager.instance.GameCompleted(false, 0f);
+        int loads = rig.World.SceneLoads;
+        TapA(rig); // before the panel shows there is nothing to press
+        Assert.Equal(loads, rig.World.SceneLoads);
+        rig.Ticks(20); // the panel fades in
+        TapA(rig);
+        Assert.Equal(loads + 1, rig.World.SceneLoads);
+    }
+
+    [Fact]
+    public void TheAThatResumesDoesNotAlsoPressFinish()
+    {
+        var rig = new DeskRig(seed: 4);
+        rig.Held.Pad = new GamepadState(true);
+        rig.TickUntil(() => DeskRig.Runner.IsCrafting);
+        rig.Ticks(45);
+        rig.Tick(change: f => f with { Pad = f.Pad with { Start = true } });
+        Assert.True(rig.Desk.Paused);
+        rig.Held.Pad = new GamepadState(true, A: true); // A pressed and held
+        rig.Ticks(10);
+        Assert.False(rig.Desk.Paused);
+        Assert.True(DeskRig.Runner.IsCrafting);
+        rig.Held.Pad = new GamepadState(true);
+        rig.Tick();
+        TapA(rig);
+        rig.TickUntil(() => !DeskRig.Runner.IsCrafting, limit: 90);
+    }
+}
+
+[Collection(SceneCollection.Name)]
+public class HostKeysTests
+{
+    [Fact]
+    public void F11AndAltEnterAskForFullscreenPausedOrNotAndF3TogglesTheOverlay()
+    {
+        var rig = new DeskRig();
+        Assert.Equal(DeskAction.ToggleFullscreen, rig.Tick(HostKeys.F11));
+        Assert.Equal(DeskAction.ToggleFullscreen, rig.Tick(HostKeys.AltEnter));
+        Assert.False(rig.Desk.Paused); // Alt+Enter is not Enter
+        rig.Tick(HostKeys.P);
+        Assert.Equal(DeskAction.ToggleFullscreen, rig.Tick(HostKeys.F11));
+        Assert.True(rig.Desk.Paused);
+
+        Assert.False(rig.Desk.Controls.OverlayShown);
+        rig.Tick(HostKeys.F3);
+        Assert.True(rig.Desk.Controls.OverlayShown);
+        rig.Tick(HostKeys.F3);
+        Assert.False(rig.Desk.Controls.OverlayShown);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(100, 100)]
+    [InlineData(1920, 1080)]
+    [InlineData(2160, 3840)]
+    public void ThePauseMenuFitsAnyWindow(int width, int height)
+    {
+        var layout = new PauseMenu().LayoutFor(width, height);
+        var buttons = layout.Buttons;
+        Assert.Equal(3, buttons.Length);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            Assert.True(b.X >= 0 && b.Y >= 0 && b.X + b.Width <= width && b.Y + b.Height <= height, $"button {i} {b} outside {width}x{height}");
+            Assert.Equal(width / 2f, b.Centre.X, 2);
+            if (i > 0) Assert.True(b.Y > buttons[i - 1].Y + buttons[i - 1].Height, "buttons overlap");
+        }
+        Assert.True(layout.TitleCentre.Y < buttons[0].Y);
+        Assert.Equal(MathF.Min(width / 540f, height / 960f), layout.Scale, 4);
+    }
+}
