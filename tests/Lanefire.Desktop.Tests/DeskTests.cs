@@ -18,7 +18,7 @@ internal sealed class DeskRig
     public DeskRig(int? seed = 3, bool autoplay = false)
     {
         Session = new GameSession(new Options { Seed = seed, Autoplay = autoplay }, Notices.Add);
-        Desk = new DeskHost(feedGame: !autoplay);
+        Desk = new DeskHost(Session, feedGame: !autoplay);
         Desk.Controls.Pause.PausedChanged += paused => PauseEvents.Add(paused);
     }
 
@@ -36,8 +36,8 @@ internal sealed class DeskRig
         var frame = Held;
         frame.Pressed = pressed;
         if (change is not null) frame = change(frame);
-        var action = Desk.Apply(frame, Session);
-        if (!Desk.Paused) Session.Step(Step);
+        var action = Desk.Apply(frame);
+        Session.Advance(1); // none while paused
         return action;
     }
 

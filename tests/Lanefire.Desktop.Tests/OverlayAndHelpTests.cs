@@ -61,7 +61,7 @@ public class DebugOverlayTests
     public void ItReadsThePoolsTheRunnerAndTheRunFromTheLevel()
     {
         var session = new GameSession(new Options { Seed = 7, Autoplay = true }, _ => { });
-        for (int i = 0; i < 200; i++) session.Step(1f / 30f);
+        session.Advance(200);
         var facts = OverlayFacts.Read(session.World, 10, 2, paused: false);
         Assert.True(facts.HasRunner && facts.HasRun);
         Assert.Equal(PlayerMovement.instance.Transform.Position.Z, facts.RunnerZ);

@@ -23,6 +23,9 @@ public sealed record Options
     /// <summary>Starts borderless at the monitor's size; F11 or Alt+Enter gives the window back.</summary>
     public bool Fullscreen { get; init; }
 
+    /// <summary>Drawn frames per second in the window (--fps); null for the monitor's rate.</summary>
+    public int? Fps { get; init; }
+
     /// <summary>
     /// The window drill: the window is made 100 × 100 and given its size back, minimised and
     /// restored, and closed once the runner stands at the crafting table; frames step by a fixed
@@ -36,7 +39,7 @@ public static class CommandLine
 {
     /// <summary>The short form named in error lines; --help prints <see cref="HelpText.Text"/>.</summary>
     public const string Usage =
-        "usage: Lanefire [--fullscreen] [--size WxH] [--seed S] [--headless] [--frames N] [--autoplay] [--stats] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--help]";
+        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--seed S] [--headless] [--frames N] [--autoplay] [--stats] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--help]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -99,6 +102,14 @@ public static class CommandLine
                     if (v is "level") o = o with { Scene = SceneChoice.Level };
                     else if (v is "check") o = o with { Scene = SceneChoice.Check };
                     else return (null, $"--scene needs 'level' or 'check', got '{v ?? ""}'");
+                    break;
+                }
+                case "--fps":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1000)
+                        return (null, $"--fps needs a whole number of frames per second from 1 to 1000, got '{v ?? ""}'");
+                    o = o with { Fps = n };
                     break;
                 }
                 case "--screenshot-frame":

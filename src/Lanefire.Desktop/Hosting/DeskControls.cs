@@ -100,12 +100,21 @@ public sealed class DeskControls
             bool down = frame.Holds(key)
                         || (key == Key.Left && frame.Pad.Connected && frame.Pad.DpadLeft)
                         || (key == Key.Right && frame.Pad.Connected && frame.Pad.DpadRight);
-            if (!down) _swallowedKeys &= ~bit;
-            input.FeedKey(key, down && (_swallowedKeys & bit) == 0);
+            // a press since the last frame is a new one, even if it was let go again already
+            bool pressed = frame.PressedKey(key);
+            if (!down || pressed) _swallowedKeys &= ~bit;
+            if ((_swallowedKeys & bit) != 0) continue;
+            if (pressed) input.FeedKey(key, true);
+            input.FeedKey(key, down);
         }
 
-        if (!frame.MouseHeld) _swallowPointer = false;
-        input.FeedPointer(WindowHost.ToEnginePointer(frame.Mouse, frame.Height), frame.MouseHeld && !_swallowPointer);
+        if (!frame.MouseHeld || frame.MousePressed) _swallowPointer = false;
+        var pointer = WindowHost.ToEnginePointer(frame.Mouse, frame.Height);
+        if (!_swallowPointer)
+        {
+            if (frame.MousePressed) input.FeedPointer(pointer, true);
+            input.FeedPointer(pointer, frame.MouseHeld);
+        }
 
         input.FeedStick(frame.Pad.Stick);
         bool a = frame.Pad.Connected && frame.Pad.A;

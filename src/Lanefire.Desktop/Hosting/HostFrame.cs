@@ -50,8 +50,8 @@ public struct HostFrame
     public Vector2 Mouse;
     public bool MouseHeld, MousePressed, MouseReleased;
 
-    /// <summary>Engine keys held, one bit per <see cref="Key"/>.</summary>
-    public uint GameKeys;
+    /// <summary>Engine keys held, and pressed since the last frame (a tap can come and go in between), one bit per <see cref="Key"/>.</summary>
+    public uint GameKeys, GameKeyPresses;
 
     /// <summary>Host keys that went down this frame.</summary>
     public HostKeys Pressed;
@@ -62,6 +62,8 @@ public struct HostFrame
     public static HostFrame Idle(int width = 540, int height = 960) => new() { Width = width, Height = height, Focused = true, Pad = GamepadState.None };
 
     public readonly bool Holds(Key key) => (GameKeys & (1u << (int)key)) != 0;
+
+    public readonly bool PressedKey(Key key) => (GameKeyPresses & (1u << (int)key)) != 0;
 
     public void Hold(Key key, bool down = true)
     {

@@ -2,23 +2,28 @@ using System.Diagnostics;
 using System.Numerics;
 using Lanefire.Desktop.Graphics;
 using Lanefire.Desktop.Rendering;
-using Lanefire.Engine;
 using Lanefire.Game;
 using Raylib_cs;
 
 namespace Lanefire.Desktop.Hosting;
 
 /// <summary>
-/// The game in a resizable window: each frame reads Raylib's input into the world, steps it by
-/// the real time that passed, and draws it. With --screenshot the frames step by a fixed 1/30 s
-/// so that frame N always shows the same picture.
+/// The game in a resizable window. Every display frame it reads the devices (keys, mouse,
+/// gamepad, focus) and lets the desktop's controls answer them (pause, fullscreen, overlay,
+/// quit) before the game gets its input; runs the whole simulation steps that the real time since
+/// the last frame covers (see <see cref="StepPacer"/>), none while paused; and draws, with the
+/// pause menu and the overlay over the picture. With --screenshot and --drill it runs exactly one
+/// step per drawn frame instead, so that frame N always shows the same picture.
 /// </summary>
 public static class WindowHost
 {
+    /// <summary>Drawn frames per second where the monitor does not say its rate.</summary>
+    public const int FallbackDisplayRate = 60;
+
     /// <returns>0; 1 when the requested screenshot could not be saved; 130 or 143 after Ctrl+C or SIGTERM.</returns>
     public static int Run(Options options, TextWriter output, TextWriter errors)
     {
-        if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 30))
+        if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 0))
         {
             errors.WriteLine(GameWindow.NoDisplayHint);
             return 2;
@@ -39,37 +44,52 @@ public static class WindowHost
         }
     }
 
+    /// <summary>The drawn frame rate: --fps, or the monitor's own.</summary>
+    public static int DisplayRate(Options options)
+    {
+        if (options.Fps is int fps) return fps;
+        int monitor = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return monitor > 0 ? monitor : FallbackDisplayRate;
+    }
+
     private static int Loop(GameSession session, SceneRenderer renderer, Options options, TextWriter output, QuitSignals signals)
     {
         var world = session.World;
-        var desk = new DeskHost(feedGame: !options.Autoplay);
+        var desk = new DeskHost(session, feedGame: !options.Autoplay);
         var painter = new DeskPainter(renderer.Text);
-        float fixedStep = 1f / Math.Max(1, world.Clock.TargetFrameRate);
         var drill = options.Drill ? new WindowDrill(options.Width, options.Height) : null;
+        // A picture of frame N, and the drill's by-frame script, need one step per drawn frame.
+        bool lockstep = options.ScreenshotPath is not null || drill is not null;
+        Raylib.SetTargetFPS(drill is not null ? 0 : DisplayRate(options));
+        var pacer = new StepPacer(GameSession.StepTime);
+        long frameLimit = options.Frames ?? long.MaxValue;
         long last = Stopwatch.GetTimestamp();
         while (!signals.Requested)
         {
             if (drill?.Act(world.Clock.FrameCount) == true) break;
-            var action = desk.Apply(WindowInput.Poll(), session);
+            var action = desk.Apply(WindowInput.Poll());
             if ((action & DeskAction.Quit) != 0) break;
             if ((action & DeskAction.ToggleFullscreen) != 0) GameWindow.ToggleFullscreen();
             if (GameWindow.IdleWhileMinimized())
             {
-                last = Stopwatch.GetTimestamp(); // a minimised game waits rather than jumping ahead
+                // a minimised game waits rather than catching up afterwards
+                last = Stopwatch.GetTimestamp();
+                pacer.Reset();
                 continue;
             }
-            Raylib.SetTargetFPS(drill is null ? Math.Max(1, world.Clock.TargetFrameRate) : 0);
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
 
             long now = Stopwatch.GetTimestamp();
-            float elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            double elapsed = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            if (!desk.Paused)
-            {
-                session.Step(options.ScreenshotPath is not null || drill is not null || world.Clock.FrameCount == 0 ? fixedStep : elapsed);
-                desk.Overlay.RecordStep(desk.Now, session.Meter.LastSimMs);
-            }
+            int due = pacer.Take(elapsed);
+            // the first picture shows the first step, not the scene before its set-ups ran
+            if (lockstep || world.Clock.FrameCount == 0) due = 1;
+            due = (int)Math.Min(due, frameLimit - world.Clock.FrameCount);
+            // paused, real time is not saved up to be caught up afterwards
+            if (session.Paused) pacer.Reset();
+            session.Advance(due);
 
             bool? screenshotSaved = DrawFrame(session, renderer, desk, painter, options);
             if (screenshotSaved is bool saved)
@@ -78,7 +98,7 @@ public static class WindowHost
                 Finish(session, options, output);
                 return saved ? 0 : 1;
             }
-            if (options.Frames is long frames && world.Clock.FrameCount >= frames) break;
+            if (world.Clock.FrameCount >= frameLimit) break;
         }
         Finish(session, options, output);
         return 0;
@@ -92,7 +112,7 @@ public static class WindowHost
         long start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         renderer.Render(world);
-        painter.DrawOver(desk, session, renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        painter.DrawOver(desk, renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         double drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         session.Meter.RecordDraw(drawMs);
         desk.Overlay.RecordDraw(desk.Now, drawMs);

@@ -41,6 +41,8 @@ public static class WindowInput
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             if ((KeyboardKey)key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true; // a quick Alt+Enter comes and goes in one batch
+            foreach (var (raylib, engine) in GameKeys)
+                if ((int)raylib == key) frame.GameKeyPresses |= 1u << (int)engine;
             pressed |= (KeyboardKey)key switch
             {
                 KeyboardKey.Escape => HostKeys.Escape,

@@ -9,12 +9,12 @@ namespace Lanefire.Desktop.Rendering;
 public sealed class DeskPainter(TextRenderer text)
 {
     /// <summary>The desktop's layers for this frame, after the game's picture: the pause menu, the overlay.</summary>
-    public void DrawOver(DeskHost desk, GameSession session, SceneRenderer renderer, int width, int height)
+    public void DrawOver(DeskHost desk, SceneRenderer renderer, int width, int height)
     {
         if (desk.Paused) DrawPause(desk.Controls.Pause, width, height);
         if (desk.Controls.OverlayShown)
         {
-            var facts = OverlayFacts.Read(session.World, renderer.MeshesDrawn, renderer.MeshDrawCalls, desk.Paused);
+            var facts = OverlayFacts.Read(desk.Session.World, renderer.MeshesDrawn, renderer.MeshDrawCalls, desk.Paused);
             DrawOverlay(desk.Overlay.Compose(desk.Now, facts), width, height);
         }
     }

@@ -193,14 +193,28 @@ public sealed class UiButton : Component
         {
             bool click = pressedHere && over;
             pressedHere = false;
-            if (click) OnClick?.Invoke();
+            if (click) Click();
         }
     }
 
+    /// <summary>A confirm press: clicks as a press and release over it would.</summary>
     internal void Submit()
     {
         pressedHere = false;
-        OnClick?.Invoke();
+        Click();
+    }
+
+    private void Click()
+    {
+        if (OnClick is not { } callback) return;
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            World.Faults.Report(this, nameof(OnClick), e);
+        }
     }
 
     internal override void Register(World world) => world.Rendering.AddButton(this);
