@@ -10,7 +10,32 @@ const float FrameTime = 1f / 30f;
 var which = args.Length > 0 ? args[0] : "all";
 if (which is "all" or "run") WholeRun(seed: 1);
 if (which is "all" or "scale") Scale();
+if (which is "all" or "sounds") Sounds(args.Length > 1 ? args[1] : null);
 return 0;
+
+// Synthesis time of every sound (the first time in this process, then warm), their length and
+// peak; with a folder, each one saved as a WAV file to listen to.
+static void Sounds(string? folder)
+{
+    var sw = Stopwatch.StartNew();
+    var clips = GameSounds.Make().ToList();
+    double first = sw.Elapsed.TotalMilliseconds;
+    sw.Restart();
+    _ = GameSounds.Make().ToList();
+    double warm = sw.Elapsed.TotalMilliseconds;
+    Console.WriteLine($"sounds: {clips.Count} synthesized in {first:F1} ms (first time), {warm:F1} ms warm");
+    foreach (var clip in clips)
+    {
+        float peak = clip.Samples.Max(MathF.Abs);
+        double rms = Math.Sqrt(clip.Samples.Average(v => (double)v * v));
+        Console.WriteLine($"  {clip.Name,-10} {clip.Duration,6:F3} s  peak {peak:F2}  rms {rms:F3}  x{clip.Volume:F2}");
+        if (folder is not null)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, clip.Name + ".wav"), WavFile.Encode(clip));
+        }
+    }
+}
 
 static (World World, HeadlessHost Host) Load(int seed)
 {

@@ -17,6 +17,9 @@ public sealed record Options
     public long ScreenshotFrame { get; init; } = 1;
     public bool Autoplay { get; init; }
     public bool Stats { get; init; }
+
+    /// <summary>Starts with all sound off (M turns it on).</summary>
+    public bool Mute { get; init; }
     public bool Help { get; init; }
     public SceneChoice Scene { get; init; }
 
@@ -32,7 +35,7 @@ public sealed record Options
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--scene level|check] [--drill]";
+        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--mute] [--scene level|check] [--drill]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -51,6 +54,7 @@ public static class CommandLine
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--mute": o = o with { Mute = true }; break;
                 case "--drill": o = o with { Drill = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--frames":

@@ -20,6 +20,11 @@ public sealed class GameSession
         World.Screen.Width = options.Width;
         World.Screen.Height = options.Height;
         World.LogSink = (level, line) => notice(level == LogLevel.Error ? "error: " + line : line);
+        World.Audio.Muted = options.Mute;
+        // timed on its own: the sounds are made before the level registers and reuses them
+        long synthStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (options.Scene == SceneChoice.Level) GameSounds.Register(World.Audio);
+        SynthesisMs = System.Diagnostics.Stopwatch.GetElapsedTime(synthStart).TotalMilliseconds;
         if (options.Scene == SceneChoice.Check) CheckScene.Register(World);
         else LevelBuilder.Register(World);
         if (options.Autoplay) _autoplayer = Autoplay.Create();
@@ -31,6 +36,9 @@ public sealed class GameSession
     public Options Options { get; }
     public World World { get; }
     public FrameMeter Meter { get; }
+
+    /// <summary>Time taken to synthesize the game's sounds at start.</summary>
+    public double SynthesisMs { get; }
 
     /// <summary>True once the run has ended in failure or success.</summary>
     public bool RunEnded => GameManager.instance is { } m && m.Exists() && m.World == World
@@ -53,5 +61,5 @@ public sealed class GameSession
         Meter.EndFrame();
     }
 
-    public string Report() => RunReport.Json(World, Meter, Options.Seed);
+    public string Report() => RunReport.Json(World, Meter, Options.Seed, SynthesisMs);
 }

@@ -28,6 +28,7 @@ public sealed class World
         Random = seed is int s ? new GameRandom(s) : new GameRandom();
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem(Clock);
     }
 
     public Clock Clock { get; } = new();
@@ -36,6 +37,9 @@ public sealed class World
     public PhysicsWorld Physics { get; }
     public RoutineScheduler Routines { get; }
     public RenderRegistry Rendering { get; } = new();
+
+    /// <summary>Sound clips and the plays asked for; kept across scene loads, like the clock.</summary>
+    public AudioSystem Audio { get; }
     public Screen Screen { get; } = new();
 
     /// <summary>Where log lines go; the default writes to standard error.</summary>
