@@ -50,7 +50,7 @@ public sealed class LevelBench(int seed, int maxFrames, string? pictures = null)
                 barePicture = Path.GetFullPath(Path.Combine(pictures, $"bare-{frame}.png"));
             }
             long t0 = Stopwatch.GetTimestamp();
-            session.Step(FrameTime);
+            session.Step();
             double engine = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long t1 = Stopwatch.GetTimestamp();
             bare.Frame(record, barePicture);

@@ -50,10 +50,10 @@ public sealed class ReloadBench(int seed, int reloads)
             long t0 = Stopwatch.GetTimestamp();
             UIManager.instance.Next();
             // the frame the button was pressed in ends by building the level again...
-            while (session.World.SceneLoads == loads) session.Step(LevelBench.FrameTime);
+            while (session.World.SceneLoads == loads) session.Step();
             LoadStepMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             // ...and the next one is the new level's first picture
-            session.Step(LevelBench.FrameTime);
+            session.Step();
             ReloadMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             Play(session, FramesBetween);
             if (i == 0 || i == reloads - 1)
@@ -77,7 +77,7 @@ public sealed class ReloadBench(int seed, int reloads)
 
     private static void Play(GameSession session, int frames)
     {
-        for (int f = 0; f < frames; f++) session.Step(LevelBench.FrameTime);
+        for (int f = 0; f < frames; f++) session.Step();
     }
 
     private static long FullCollect()

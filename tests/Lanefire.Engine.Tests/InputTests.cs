@@ -100,4 +100,75 @@ public class InputTests
         Assert.Equal(expected.Length, readings.Count);
         for (int i = 0; i < expected.Length; i++) Kit.Near(expected[i], readings[i]);
     }
+
+    /// <summary>
+    /// Feeds between frames, as from a window that draws faster than the simulation steps: each
+    /// frame's feeds in order ("C" pressed, "." released), and down/held/up as that frame reads them.
+    /// </summary>
+    [Theory]
+    [InlineData("C. | . | .", "DH. ..U ...")]        // tapped and let go before the first frame: one press
+    [InlineData("C | C | C.", "DH. .H. ..U")]        // held, then let go: no second press
+    [InlineData("C | .C | C", "DH. DH. .H.")]        // let go and pressed again between frames: a new press
+    [InlineData("C.C. | . | .", "DH. ..U ...")]      // two taps between two frames count once
+    [InlineData(". | C | C.", "... DH. ..U")]
+    public void A_key_tapped_between_two_frames_still_counts_as_one_press(string feeds, string expected)
+    {
+        var frames = feeds.Split('|').Select(f => f.Trim()).ToArray();
+        var readings = Run(frames.Length, (input, frame) =>
+        {
+            foreach (char c in frames[frame - 1]) input.FeedKey(Key.C, c == 'C');
+        }, input => $"{(input.GetKeyDown(Key.C) ? 'D' : '.')}{(input.GetKey(Key.C) ? 'H' : '.')}{(input.GetKeyUp(Key.C) ? 'U' : '.')}");
+
+        Assert.Equal(expected, string.Join(' ', readings));
+    }
+
+    [Theory]
+    [InlineData("mouse")]
+    [InlineData("touch")]
+    public void A_click_between_two_frames_is_one_press_and_release_and_movement_adds_up(string source)
+    {
+        void Feed(InputState input, Vector2 at, bool held)
+        {
+            if (source == "mouse") input.FeedPointer(at, held);
+            else input.FeedTouch(held ? at : null);
+        }
+        var readings = Run(4, (input, frame) =>
+        {
+            switch (frame)
+            {
+                case 1: Feed(input, new(50, 60), true); Feed(input, new(50, 60), false); break; // a quick click
+                case 2: Feed(input, new(100, 100), true); break;
+                case 3: Feed(input, new(104, 100), true); Feed(input, new(110, 97), true); Feed(input, new(115, 90), true); break;
+                case 4: Feed(input, new(115, 90), false); break;
+            }
+        }, input => new Reading(
+            input.TouchCount,
+            input.TouchCount > 0 ? input.GetTouch(0).DeltaPosition : Vector2.Zero,
+            input.TouchCount > 0 ? input.GetTouch(0).Position : Vector2.Zero,
+            input.PointerDown, input.PointerHeld, input.PointerUp));
+
+        Assert.Equal(new[]
+        {
+            new Reading(1, Vector2.Zero, new(50, 60), true, true, false),
+            new Reading(1, Vector2.Zero, new(100, 100), true, true, false),
+            new Reading(1, new(15, -10), new(115, 90), false, true, false),
+            new Reading(0, Vector2.Zero, Vector2.Zero, false, false, true),
+        }, readings);
+    }
+
+    [Fact]
+    public void A_pending_feed_given_back_replays_the_same_frame()
+    {
+        var a = new InputState();
+        a.FeedKey(Key.D, true);
+        a.FeedKey(Key.C, true);
+        a.FeedKey(Key.C, false);
+        a.FeedPointer(new Vector2(3, 4), true);
+        var b = new InputState();
+        b.Feed(a.PendingFeed);
+        Assert.Equal(a.PendingFeed, b.PendingFeed);
+        a.BeginFrame(1f / 30f);
+        b.BeginFrame(1f / 30f);
+        Assert.Equal((true, true, true, true), (b.GetKeyDown(Key.C), b.GetKey(Key.D), b.PointerDown, b.GetAxis("Horizontal") == a.GetAxis("Horizontal")));
+    }
 }

@@ -45,7 +45,7 @@ public static class GameWindow
     public static bool Open(int width, int height, string title, int targetFps, TraceLogLevel raylibLog = TraceLogLevel.Warning)
     {
         Raylib.SetTraceLogLevel(raylibLog);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(100, 100);

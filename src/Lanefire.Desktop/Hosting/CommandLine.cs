@@ -23,6 +23,9 @@ public sealed record Options
     public bool Help { get; init; }
     public SceneChoice Scene { get; init; }
 
+    /// <summary>Drawn frames per second in the window (--fps); null for the monitor's rate.</summary>
+    public int? Fps { get; init; }
+
     /// <summary>
     /// The window drill: the window is made 100 × 100 and given its size back, minimised and
     /// restored, and closed once the runner stands at the crafting table; frames step by a fixed
@@ -35,7 +38,7 @@ public sealed record Options
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--mute] [--scene level|check] [--drill]";
+        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--mute] [--scene level|check] [--drill] [--fps N]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -98,6 +101,14 @@ public static class CommandLine
                     if (v is "level") o = o with { Scene = SceneChoice.Level };
                     else if (v is "check") o = o with { Scene = SceneChoice.Check };
                     else return (null, $"--scene needs 'level' or 'check', got '{v ?? ""}'");
+                    break;
+                }
+                case "--fps":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1000)
+                        return (null, $"--fps needs a whole number of frames per second from 1 to 1000, got '{v ?? ""}'");
+                    o = o with { Fps = n };
                     break;
                 }
                 case "--screenshot-frame":

@@ -5,10 +5,14 @@ namespace Lanefire.Desktop.Hosting;
 
 /// <summary>
 /// The world with the level registered and loaded, the optional autoplay player and the frame
-/// meter: what both hosts share. One <see cref="Step"/> is one frame.
+/// meter: what both hosts share. The simulation only ever advances by whole steps of
+/// <see cref="StepTime"/>, whatever the display does, so a seed and an input repeat a run.
 /// </summary>
 public sealed class GameSession
 {
+    /// <summary>One simulation step: the engine's frame, at the game's 30 frames per second.</summary>
+    public const float StepTime = 1f / 30f;
+
     private readonly IAutoplayer? _autoplayer;
     private int _attachedLoad = -1;
 
@@ -40,12 +44,29 @@ public sealed class GameSession
     /// <summary>Time taken to synthesize the game's sounds at start.</summary>
     public double SynthesisMs { get; }
 
+    /// <summary>
+    /// While true, <see cref="Advance"/> runs no steps: the window goes on drawing the scene as it
+    /// stands and real time is not saved up for later.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>After every step, with the world as the step left it (a sound device hears here what the step played).</summary>
+    public event Action<World>? Stepped;
+
     /// <summary>True once the run has ended in failure or success.</summary>
     public bool RunEnded => GameManager.instance is { } m && m.Exists() && m.World == World
                             && m.gameState is GameState.Failed or GameState.Completed;
 
-    /// <summary>Steps one frame; the world's draw callback, if any, runs inside and is left out of the measure.</summary>
-    public void Step(float frameTime)
+    /// <summary>Runs up to <paramref name="steps"/> steps, none while paused; returns how many ran.</summary>
+    public int Advance(int steps)
+    {
+        if (Paused) return 0;
+        for (int i = 0; i < steps; i++) Step();
+        return Math.Max(0, steps);
+    }
+
+    /// <summary>One step of <see cref="StepTime"/>, with the scripted player's input fed first.</summary>
+    public void Step()
     {
         if (_autoplayer is not null)
         {
@@ -57,8 +78,9 @@ public sealed class GameSession
             _autoplayer.BeforeFrame(World, World.Input, World.Clock.FrameCount + 1);
         }
         Meter.BeginFrame();
-        World.Step(frameTime);
+        World.Step(StepTime);
         Meter.EndFrame();
+        Stepped?.Invoke(World);
     }
 
     public string Report() => RunReport.Json(World, Meter, Options.Seed, SynthesisMs);

@@ -1,13 +1,11 @@
 namespace Lanefire.Desktop.Hosting;
 
 /// <summary>
-/// --headless: the level without a window, stepped with a fixed frame time as fast as the machine
-/// allows, for --frames frames or until the run ends.
+/// --headless: the window's loop without the window. The same steps of 1/30 s, fed the same way,
+/// only run back to back as fast as the machine allows, for --frames steps or until the run ends.
 /// </summary>
 public static class HeadlessRunner
 {
-    public const float FrameTime = 1f / 30f;
-
     /// <summary>Without --frames, a run that does not end stops after this many frames (an hour of game time).</summary>
     public const long DefaultFrameLimit = 30L * 60 * 60;
 
@@ -22,10 +20,10 @@ public static class HeadlessRunner
     /// <summary>Steps until the frame limit or the end of the run, whichever comes first.</summary>
     public static void Play(GameSession session, long frameLimit)
     {
-        for (long frame = 0; frame < frameLimit; frame++)
+        while (session.World.Clock.FrameCount < frameLimit && !session.RunEnded)
         {
-            session.Step(FrameTime);
-            if (session.RunEnded) break;
+            // Paused, nothing would ever resume a run without a window: stop instead of spinning.
+            if (session.Advance(1) == 0) break;
         }
     }
 }

@@ -45,6 +45,7 @@ public static class RunReport
             w.WriteNumber("simMsMedian", Math.Round(meter.SimMsMedian, 4));
             w.WriteNumber("simMsP99", Math.Round(meter.SimMsP99, 4));
             w.WriteNumber("allocatedBytesPerFrame", meter.AllocatedBytesMedian);
+            w.WriteNumber("drawnFrames", meter.DrawnFrames);
             if (meter.DrawnFrames > 0)
             {
                 w.WriteNumber("drawMsMedian", Math.Round(meter.DrawMsMedian, 3));

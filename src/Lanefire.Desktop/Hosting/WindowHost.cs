@@ -8,12 +8,16 @@ using Raylib_cs;
 namespace Lanefire.Desktop.Hosting;
 
 /// <summary>
-/// The game in a resizable window: each frame reads Raylib's input into the world, steps it by
-/// the real time that passed, and draws it. With --screenshot the frames step by a fixed 1/30 s
-/// so that frame N always shows the same picture.
+/// The game in a resizable window. Every display frame it reads Raylib's input into the world,
+/// runs the whole simulation steps that the real time since the last frame covers (see
+/// <see cref="StepPacer"/>), and draws. With --screenshot and --drill it runs exactly one step
+/// per drawn frame instead, so that frame N always shows the same picture.
 /// </summary>
 public static class WindowHost
 {
+    /// <summary>Drawn frames per second where the monitor does not say its rate.</summary>
+    public const int FallbackDisplayRate = 60;
+
     private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
     [
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
@@ -23,7 +27,7 @@ public static class WindowHost
     /// <returns>0, or 1 when the requested screenshot could not be saved.</returns>
     public static int Run(Options options, TextWriter output, TextWriter errors)
     {
-        if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 30))
+        if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 0))
         {
             errors.WriteLine(GameWindow.NoDisplayHint);
             return 2;
@@ -40,68 +44,95 @@ public static class WindowHost
         }
     }
 
+    /// <summary>The drawn frame rate: --fps, or the monitor's own.</summary>
+    public static int DisplayRate(Options options)
+    {
+        if (options.Fps is int fps) return fps;
+        int monitor = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return monitor > 0 ? monitor : FallbackDisplayRate;
+    }
+
     private static int Loop(GameSession session, SceneRenderer renderer, Options options, TextWriter output)
     {
         var world = session.World;
-        bool? screenshotSaved = null;
-        world.Draw = w =>
-        {
-            session.Meter.BeginDraw();
-            long start = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            renderer.Render(w);
-            session.Meter.RecordDraw(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (options.ScreenshotPath is { } path && w.Clock.FrameCount == options.ScreenshotFrame)
-                screenshotSaved = Screenshots.Save(path);
-            Raylib.EndDrawing();
-            session.Meter.RecordFirstFrame();
-            session.Meter.EndDraw();
-        };
-
-        float fixedStep = 1f / Math.Max(1, world.Clock.TargetFrameRate);
         var drill = options.Drill ? new WindowDrill(options.Width, options.Height) : null;
+        // A picture of frame N, and the drill's by-frame script, need one step per drawn frame.
+        bool lockstep = options.ScreenshotPath is not null || drill is not null;
+        Raylib.SetTargetFPS(drill is not null ? 0 : DisplayRate(options));
+        bool realInput = !options.Autoplay;
+        var pacer = new StepPacer(GameSession.StepTime);
+        long frameLimit = options.Frames ?? long.MaxValue;
         long last = Stopwatch.GetTimestamp();
         while (!GameWindow.CloseRequested)
         {
             if (drill?.Act(world.Clock.FrameCount) == true) break;
             if (GameWindow.IdleWhileMinimized())
             {
-                last = Stopwatch.GetTimestamp(); // a minimised game waits rather than jumping ahead
+                // a minimised game waits rather than catching up afterwards
+                last = Stopwatch.GetTimestamp();
+                pacer.Reset();
                 continue;
             }
-            Raylib.SetTargetFPS(drill is null ? Math.Max(1, world.Clock.TargetFrameRate) : 0);
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            FeedInput(world.Input, world.Screen.Height);
+            if (realInput) FeedInput(world.Input, world.Screen.Height);
 
             long now = Stopwatch.GetTimestamp();
-            float elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            double elapsed = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            session.Step(options.ScreenshotPath is not null || drill is not null || world.Clock.FrameCount == 0 ? fixedStep : elapsed);
+            int due = pacer.Take(elapsed);
+            // the first picture shows the first step, not the scene before its set-ups ran
+            if (lockstep || world.Clock.FrameCount == 0) due = 1;
+            due = (int)Math.Min(due, frameLimit - world.Clock.FrameCount);
+            if (session.Paused) pacer.Reset();
+            session.Advance(due);
 
+            bool? screenshotSaved = DrawFrame(session, renderer, options);
             if (screenshotSaved is bool saved)
             {
                 if (saved && !options.Stats) output.WriteLine($"saved {options.ScreenshotPath}");
                 Finish(session, options, output);
                 return saved ? 0 : 1;
             }
-            if (options.Frames is long frames && world.Clock.FrameCount >= frames) break;
+            if (world.Clock.FrameCount >= frameLimit) break;
         }
         Finish(session, options, output);
         return 0;
     }
 
+    /// <summary>Draws the scene as the last step left it; returns whether the asked screenshot was saved, when it was this frame's.</summary>
+    private static bool? DrawFrame(GameSession session, SceneRenderer renderer, Options options)
+    {
+        var world = session.World;
+        bool? screenshotSaved = null;
+        long start = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        renderer.Render(world);
+        session.Meter.RecordDraw(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        if (options.ScreenshotPath is { } path && world.Clock.FrameCount == options.ScreenshotFrame)
+            screenshotSaved = Screenshots.Save(path);
+        Raylib.EndDrawing();
+        session.Meter.RecordFirstFrame();
+        return screenshotSaved;
+    }
+
     private static void Finish(GameSession session, Options options, TextWriter output)
     {
-        session.World.Draw = null;
         if (options.Stats) output.WriteLine(session.Report());
     }
 
     /// <summary>Mouse, keys: the left button held is the one touch; positions go bottom-up like the engine's.</summary>
     private static void FeedInput(InputState input, int screenHeight)
     {
-        input.FeedPointer(ToEnginePointer(Raylib.GetMousePosition(), screenHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
-        foreach (var (raylib, engine) in Keys) input.FeedKey(engine, Raylib.IsKeyDown(raylib));
+        // A press and release that reached the window in one batch of events still counts as a press.
+        var pointer = ToEnginePointer(Raylib.GetMousePosition(), screenHeight);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.FeedPointer(pointer, true);
+        input.FeedPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
+        foreach (var (raylib, engine) in Keys)
+        {
+            if (Raylib.IsKeyPressed(raylib)) input.FeedKey(engine, true);
+            input.FeedKey(engine, Raylib.IsKeyDown(raylib));
+        }
     }
 
     /// <summary>Raylib's mouse (origin top left, y down) to the engine's pointer (origin bottom left, y up).</summary>

@@ -9,11 +9,13 @@ public enum Key { A, D, Left, Right, C, Escape, Space, M, Minus, Equal }
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition);
 
 /// <summary>
-/// Input as the game reads it during one frame. A host (window, headless script, test) writes
-/// the raw state through <see cref="Feed"/> methods before each frame; edges and the smoothed
-/// "Horizontal" axis are derived here. The left mouse button held counts as the one touch, so a
-/// mouse drag steers like a finger. Screen positions are in pixels, origin at the bottom left,
-/// y up.
+/// Input as the game reads it during one frame. A host (window, headless script, test, replay)
+/// writes the raw state through the Feed methods, as often as it likes between frames; each frame
+/// takes what was fed since the last one, and edges and the smoothed "Horizontal" axis are derived
+/// here. A press fed and released again between two frames still counts: that frame sees it down
+/// (and held), the next one sees it up, so a short tap is never lost. Movement adds up between
+/// frames. The left mouse button held counts as the one touch, so a mouse drag steers like a
+/// finger. Screen positions are in pixels, origin at the bottom left, y up.
 /// </summary>
 public sealed class InputState
 {
@@ -23,67 +25,119 @@ public sealed class InputState
     /// <summary>Axis units per second back to rest when no key is held.</summary>
     public const float AxisGravity = 3f;
 
-    private readonly HashSet<Key> held = new();
-    private readonly HashSet<Key> heldLastFrame = new();
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    // fed: the latest raw state, and presses seen since the last frame began
+    private uint fedKeys;
+    private uint fedKeyPresses;
+    private Vector2 fedPointer;
+    private bool fedPointerHeld;
+    private bool fedPointerPressed;
+    private Vector2 fedTouch;
+    private bool fedTouchDown;
+    private bool fedTouchPressed;
+
+    // the frame's view, fixed when the frame begins
+    private uint keys;
+    private uint keysLastFrame;
+    private uint keyPresses;
     private readonly List<Touch> touches = new();
     private Vector2 pointer;
     private Vector2 pointerLastFrame;
     private bool pointerHeld;
     private bool pointerHeldLastFrame;
+    private bool pointerPressed;
     private bool hadPointerSample;
-    private Vector2? rawTouch;
-    private Vector2 rawTouchLast;
-    private bool rawTouchWasDown;
+    private Vector2? touch;
+    private Vector2 touchLast;
+    private bool touchWasDown;
+    private bool touchPressed;
     private float horizontal;
 
     // ----- feeding (hosts and tests) -----
 
     public void FeedKey(Key key, bool down)
     {
-        if (down) held.Add(key); else held.Remove(key);
+        uint bit = 1u << (int)key;
+        if (down && (fedKeys & bit) == 0) fedKeyPresses |= bit;
+        if (down) fedKeys |= bit; else fedKeys &= ~bit;
     }
 
     public void FeedPointer(Vector2 position, bool primaryHeld)
     {
-        pointer = position;
-        pointerHeld = primaryHeld;
+        if (primaryHeld && !fedPointerHeld) fedPointerPressed = true;
+        fedPointer = position;
+        fedPointerHeld = primaryHeld;
     }
 
     /// <summary>A real touch screen's first finger; null when no finger is down.</summary>
-    public void FeedTouch(Vector2? position) => rawTouch = position;
+    public void FeedTouch(Vector2? position)
+    {
+        if (position.HasValue && !fedTouchDown) fedTouchPressed = true;
+        fedTouchDown = position.HasValue;
+        if (position is Vector2 p) fedTouch = p; // a lifted finger stays where it was last seen
+    }
 
     public void ReleaseAll()
     {
-        held.Clear();
-        pointerHeld = false;
-        rawTouch = null;
+        fedKeys = 0;
+        fedPointerHeld = false;
+        fedTouchDown = false;
+    }
+
+    /// <summary>What was fed since the last frame began: the input the next frame will see.</summary>
+    public InputFeed PendingFeed => new(fedKeys, fedKeyPresses, fedPointer, fedPointerHeld, fedPointerPressed, fedTouch, fedTouchDown, fedTouchPressed);
+
+    /// <summary>Replaces whatever was fed since the last frame began (replays feed recorded frames this way).</summary>
+    public void Feed(in InputFeed feed)
+    {
+        fedKeys = feed.Keys;
+        fedKeyPresses = feed.KeyPresses;
+        fedPointer = feed.Pointer;
+        fedPointerHeld = feed.PointerHeld;
+        fedPointerPressed = feed.PointerPressed;
+        fedTouch = feed.Touch;
+        fedTouchDown = feed.TouchDown;
+        fedTouchPressed = feed.TouchPressed;
     }
 
     // ----- frame bookkeeping -----
 
     internal void BeginFrame(float frameTime)
     {
+        // A press released again before this frame is held for this one frame.
+        keys = fedKeys | fedKeyPresses;
+        keyPresses = fedKeyPresses;
+        pointer = fedPointer;
+        pointerPressed = fedPointerPressed;
+        pointerHeld = fedPointerHeld || fedPointerPressed;
+        touchPressed = fedTouchPressed;
+        touch = fedTouchDown || fedTouchPressed ? fedTouch : null;
+        fedKeyPresses = 0;
+        fedPointerPressed = false;
+        fedTouchPressed = false;
+
         if (!hadPointerSample)
         {
             pointerLastFrame = pointer;
             hadPointerSample = true;
         }
         touches.Clear();
-        if (rawTouch is Vector2 t)
+        if (touch is Vector2 t)
         {
-            var delta = rawTouchWasDown ? t - rawTouchLast : Vector2.Zero;
+            var delta = touchWasDown && !touchPressed ? t - touchLast : Vector2.Zero;
             touches.Add(new Touch(0, t, delta));
         }
         else if (pointerHeld)
         {
             // A press that starts this frame has not moved yet.
-            var delta = pointerHeldLastFrame ? pointer - pointerLastFrame : Vector2.Zero;
+            var delta = pointerHeldLastFrame && !pointerPressed ? pointer - pointerLastFrame : Vector2.Zero;
             touches.Add(new Touch(0, pointer, delta));
         }
 
         float target = 0f;
-        if (held.Contains(Key.D) || held.Contains(Key.Right)) target += 1f;
-        if (held.Contains(Key.A) || held.Contains(Key.Left)) target -= 1f;
+        if (GetKey(Key.D) || GetKey(Key.Right)) target += 1f;
+        if (GetKey(Key.A) || GetKey(Key.Left)) target -= 1f;
         if (target == 0f)
             horizontal = MathUtil.MoveTowards(horizontal, 0f, AxisGravity * frameTime);
         else
@@ -96,12 +150,11 @@ public sealed class InputState
 
     internal void EndFrame()
     {
-        heldLastFrame.Clear();
-        foreach (var k in held) heldLastFrame.Add(k);
+        keysLastFrame = keys;
         pointerLastFrame = pointer;
         pointerHeldLastFrame = pointerHeld;
-        rawTouchWasDown = rawTouch.HasValue;
-        if (rawTouch is Vector2 t) rawTouchLast = t;
+        touchWasDown = touch.HasValue;
+        if (touch is Vector2 t) touchLast = t;
     }
 
     // ----- reading (game code) -----
@@ -115,14 +168,29 @@ public sealed class InputState
         ? horizontal
         : throw new ArgumentException($"Unknown input axis '{name}'.", nameof(name));
 
-    public bool GetKey(Key key) => held.Contains(key);
-    public bool GetKeyDown(Key key) => held.Contains(key) && !heldLastFrame.Contains(key);
-    public bool GetKeyUp(Key key) => !held.Contains(key) && heldLastFrame.Contains(key);
+    public bool GetKey(Key key) => (keys & Bit(key)) != 0;
+
+    /// <summary>Pressed since the last frame (a release and a new press in between count as a new press).</summary>
+    public bool GetKeyDown(Key key) => (keyPresses & Bit(key)) != 0;
+
+    public bool GetKeyUp(Key key) => (keysLastFrame & Bit(key)) != 0 && !GetKey(key);
 
     /// <summary>Pointer position in screen pixels (origin bottom left).</summary>
-    public Vector2 PointerPosition => rawTouch ?? pointer;
+    public Vector2 PointerPosition => touch ?? pointer;
 
-    public bool PointerHeld => pointerHeld || rawTouch.HasValue;
-    public bool PointerDown => PointerHeld && !(pointerHeldLastFrame || rawTouchWasDown);
-    public bool PointerUp => !PointerHeld && (pointerHeldLastFrame || rawTouchWasDown);
+    public bool PointerHeld => pointerHeld || touch.HasValue;
+    public bool PointerDown => pointerPressed || touchPressed;
+    public bool PointerUp => !PointerHeld && (pointerHeldLastFrame || touchWasDown);
+
+    private static uint Bit(Key key) => (uint)(int)key < (uint)KeyCount ? 1u << (int)key : 0u;
 }
+
+/// <summary>
+/// The raw input fed between two frames: keys held (one bit per <see cref="Key"/>) and pressed
+/// since the frame before, the pointer and whether its button is held or was pressed, and a
+/// touch-screen finger (where it was last seen, whether it is down or touched down). Replays
+/// record one per frame.
+/// </summary>
+public readonly record struct InputFeed(
+    uint Keys, uint KeyPresses, Vector2 Pointer, bool PointerHeld, bool PointerPressed,
+    Vector2 Touch, bool TouchDown, bool TouchPressed);
