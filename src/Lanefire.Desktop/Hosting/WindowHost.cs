@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Lanefire.Desktop.Audio;
 using Lanefire.Desktop.Graphics;
 using Lanefire.Desktop.Rendering;
 using Lanefire.Engine;
@@ -22,6 +23,7 @@ public static class WindowHost
     [
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.C, Key.C), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.M, Key.M), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equal),
     ];
 
     /// <returns>0, or 1 when the requested screenshot could not be saved.</returns>
@@ -36,6 +38,8 @@ public static class WindowHost
         {
             using var renderer = new SceneRenderer();
             var session = new GameSession(options, errors.WriteLine);
+            using var audio = RaylibAudio.Open(session.World.Audio, errors.WriteLine);
+            session.Stepped += _ => audio.Update();
             return Loop(session, renderer, options, output);
         }
         finally

@@ -50,6 +50,9 @@ public sealed class AudioClip
     /// <summary>Each play's pitch is moved by up to this fraction either way, so repeats don't drone.</summary>
     public float PitchJitter { get; init; }
 
+    /// <summary>A background loop: its end runs into its start, and it is streamed rather than started as a sound.</summary>
+    public bool Loops { get; init; }
+
     /// <summary>Plays asked for, including those the limits refused.</summary>
     public int Requested { get; private set; }
 

@@ -168,6 +168,7 @@ public sealed class SoundBuilder
             MinGap = minGap,
             Volume = volume,
             PitchJitter = pitchJitter,
+            Loops = wrap,
         };
     }
 
@@ -241,7 +242,7 @@ public sealed class SoundBuilder
             return mode switch
             {
                 SoundFilter.LowPass => v2,
-                SoundFilter.BandPass => v1,
+                SoundFilter.BandPass => k * v1, // unity gain at the cutoff
                 _ => v0 - k * v1 - v2,
             };
         }

@@ -82,6 +82,7 @@ public sealed class PlayerMovement : Component
             lastShootTime = now;
             for (int i = 0; i < genericGuns.Count; i++) genericGuns[i].Shoot();
             World.Audio.Play(Sfx.Shot);
+            GameManager.instance.Stats.volleys++;
         }
 
         if (!fallBack) Move();
