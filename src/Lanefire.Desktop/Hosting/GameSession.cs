@@ -1,3 +1,4 @@
+using Lanefire.Desktop.Audio;
 using Lanefire.Engine;
 using Lanefire.Game;
 
@@ -16,7 +17,8 @@ public sealed class GameSession
     private readonly IAutoplayer? _autoplayer;
     private int _attachedLoad = -1;
 
-    public GameSession(Options options, Action<string> notice)
+    /// <param name="sounds">The sounds, if they are being made already (see <see cref="MadeSounds.Start"/>); made here otherwise.</param>
+    public GameSession(Options options, Action<string> notice, Task<MadeSounds>? sounds = null)
     {
         Options = options;
         World = new World(options.Seed);
@@ -25,10 +27,13 @@ public sealed class GameSession
         World.Screen.Height = options.Height;
         World.LogSink = (level, line) => notice(level == LogLevel.Error ? "error: " + line : line);
         World.Audio.Muted = options.Mute;
-        // timed on its own: the sounds are made before the level registers and reuses them
-        long synthStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (options.Scene == SceneChoice.Level) GameSounds.Register(World.Audio);
-        SynthesisMs = System.Diagnostics.Stopwatch.GetElapsedTime(synthStart).TotalMilliseconds;
+        if (options.Scene == SceneChoice.Level)
+        {
+            // the level's registration finds them there and makes none of its own
+            var made = sounds?.Result ?? MadeSounds.Make();
+            GameSounds.Register(World.Audio, made.Clips);
+            SynthesisMs = made.Milliseconds;
+        }
         if (options.Scene == SceneChoice.Check) CheckScene.Register(World);
         else LevelBuilder.Register(World);
         if (options.Autoplay) _autoplayer = Autoplay.Create();
@@ -41,8 +46,8 @@ public sealed class GameSession
     public World World { get; }
     public FrameMeter Meter { get; }
 
-    /// <summary>Time taken to synthesize the game's sounds at start.</summary>
-    public double SynthesisMs { get; }
+    /// <summary>Time taken to synthesize the game's sounds at start (none for the check scene).</summary>
+    public double? SynthesisMs { get; }
 
     /// <summary>
     /// While true, <see cref="Advance"/> runs no steps: the window goes on drawing the scene as it

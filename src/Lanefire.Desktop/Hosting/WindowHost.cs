@@ -29,6 +29,7 @@ public static class WindowHost
     /// <returns>0, or 1 when the requested screenshot could not be saved.</returns>
     public static int Run(Options options, TextWriter output, TextWriter errors)
     {
+        var sounds = options.Scene == SceneChoice.Level ? MadeSounds.Start() : null;
         if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 0))
         {
             errors.WriteLine(GameWindow.NoDisplayHint);
@@ -37,7 +38,7 @@ public static class WindowHost
         try
         {
             using var renderer = new SceneRenderer();
-            var session = new GameSession(options, errors.WriteLine);
+            var session = new GameSession(options, errors.WriteLine, sounds);
             using var audio = RaylibAudio.Open(session.World.Audio, errors.WriteLine);
             session.Stepped += _ => audio.Update();
             return Loop(session, renderer, options, output);

@@ -10,12 +10,15 @@ public static class GameSounds
 {
     private const int Rate = SoundBuilder.DefaultSampleRate;
 
-    /// <summary>Synthesizes and registers the sounds unless this audio already has them (a second registration of the level).</summary>
-    public static void Register(AudioSystem audio)
+    /// <summary>
+    /// Registers the sounds (<paramref name="made"/>, or synthesized now) unless this audio already
+    /// has them (a second registration of the level).
+    /// </summary>
+    public static void Register(AudioSystem audio, IEnumerable<AudioClip>? made = null)
     {
         ArgumentNullException.ThrowIfNull(audio);
         if (audio.Contains(Sfx.Shot)) return;
-        foreach (var clip in Make()) audio.Add(clip);
+        foreach (var clip in made ?? Make()) audio.Add(clip);
     }
 
     private static readonly Func<AudioClip>[] Recipes =
@@ -42,8 +45,8 @@ public static class GameSounds
     // A small tick where a bullet lands.
     private static AudioClip Hit() => new SoundBuilder(0.05f, Rate, seed: 12)
         .Add(new Note { Wave = Waveform.Triangle, Hz = 1500f, ToHz = 650f, Length = 0.045f, Gain = 0.5f, Attack = 0.001f, Decay = 0.012f })
-        .Add(new Note { Wave = Waveform.Noise, Hz = 0, Length = 0.02f, Gain = 0.25f, Attack = 0.001f, Decay = 0.006f,
-            Filter = SoundFilter.HighPass, Cutoff = 3000f })
+        .Add(new Note { Wave = Waveform.Noise, Hz = 0, Length = 0.02f, Gain = 0.15f, Attack = 0.001f, Decay = 0.006f,
+            Filter = SoundFilter.BandPass, Cutoff = 3500f })
         .Build(Sfx.Hit, voiceLimit: 4, minGap: 0.02f, volume: 0.22f, pitchJitter: 0.1f);
 
     // A bell: a sine with a quieter inharmonic partial; the gate plays it higher as it rises.
@@ -87,7 +90,7 @@ public static class GameSounds
 
     // Air rushing past: noise through a band that sweeps up, swelling in and out.
     private static AudioClip Whoosh() => new SoundBuilder(0.5f, Rate, seed: 15)
-        .Add(new Note { Wave = Waveform.Noise, Hz = 0, Length = 0.5f, Gain = 0.8f, Attack = 0.18f, Decay = 0.15f, Release = 0.2f,
+        .Add(new Note { Wave = Waveform.Noise, Hz = 0, Length = 0.5f, Gain = 2.2f, Attack = 0.18f, Decay = 0.15f, Release = 0.2f,
             Filter = SoundFilter.BandPass, Cutoff = 350f, ToCutoff = 2600f, Q = 1.6f })
         .Build(Sfx.Whoosh, voiceLimit: 2, minGap: 0.12f, volume: 0.4f, pitchJitter: 0.08f);
 
