@@ -8,6 +8,7 @@ using Lanefire.Game;
 namespace Lanefire.Desktop.Tests;
 
 /// <summary>The sound device side: the fallback without a device, --mute, and sound reaching a real (file) device.</summary>
+[Collection(SessionCollection.Name)]
 public class AudioHostTests
 {
     [Fact]
