@@ -72,11 +72,14 @@ public class AudioTests
         for (int i = 1; i < started.Count; i++) Assert.InRange(started[i] - started[i - 1], 3, 4);
     }
 
-    [Fact]
-    public void Muted_plays_are_counted_and_limited_but_nothing_reaches_the_device()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Muted_or_paused_plays_are_counted_and_limited_but_nothing_reaches_the_device(bool muted, bool paused)
     {
         var (world, clip) = WorldWith(voices: 2);
-        world.Audio.Muted = true;
+        world.Audio.Muted = muted;
+        world.Audio.Paused = paused;
         world.Step(Frame);
         long cursor = 0;
         for (int i = 0; i < 5; i++) world.Audio.Play(clip);
@@ -84,6 +87,7 @@ public class AudioTests
         Assert.Empty(Drain(world.Audio, ref cursor));
 
         world.Audio.Muted = false;
+        world.Audio.Paused = false;
         for (int f = 0; f < 10; f++) world.Step(Frame);
         world.Audio.Play(clip, 0.5f, 1.5f);
         var heard = Assert.Single(Drain(world.Audio, ref cursor));
