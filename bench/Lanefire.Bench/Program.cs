@@ -19,7 +19,7 @@ public static class Program
     public const double Limit = 1.25;
     private const int Width = 540, Height = 960;
 
-    public const double FrameBudgetMs = 16.7, StartBudgetMs = 1500, ReloadBudgetMs = 100, MemoryGrowthLimit = 0.05;
+    public const double FrameBudgetMs = 16.7, StartBudgetMs = 1500, ReloadBudgetMs = 100, MemoryGrowthLimit = 0.05, SoundSynthesisBudgetMs = 30;
 
     private const string UsageText = "usage: [--scene level|synthetic] [--frames N] [--seed S] [--reloads N] [--starts N] [--rounds N] [--pictures FOLDER]";
 
@@ -67,11 +67,13 @@ public static class Program
     {
         // Fresh processes first, while nothing else draws on the display.
         var startMs = new List<double>();
+        var synthMs = new List<double>();
         for (int i = 0; i < starts; i++)
         {
-            double? ms = Startup.FirstFrameMs(seed);
-            if (ms is null) return 2;
-            startMs.Add(ms.Value);
+            var figures = Startup.Measure(seed);
+            if (figures is null) return 2;
+            startMs.Add(figures.FirstFrameMs);
+            synthMs.Add(figures.SoundSynthesisMs);
         }
         if (!GameWindow.Open(Width, Height, "Lanefire bench", 0))
         {
@@ -115,7 +117,11 @@ public static class Program
                 line["startToFirstFrameMedianMs"] = Math.Round(start, 1);
                 line["startToFirstFrameMaxMs"] = Math.Round(startMs.Max(), 1);
                 line["startBudgetMs"] = StartBudgetMs;
-                ok &= start <= StartBudgetMs;
+                double synth = Percentile(synthMs, 0.5);
+                line["soundSynthesisMedianMs"] = Math.Round(synth, 2);
+                line["soundSynthesisMaxMs"] = Math.Round(synthMs.Max(), 2);
+                line["soundSynthesisBudgetMs"] = SoundSynthesisBudgetMs;
+                ok &= start <= StartBudgetMs && synth <= SoundSynthesisBudgetMs;
             }
             if (reloads > 0)
             {

@@ -6,11 +6,13 @@ namespace Lanefire.Bench;
 /// <summary>
 /// Starts the game afresh for one frame and reads, from its --stats line, the time from its
 /// process start to the end of its first drawn frame (the game measures it itself, from the
-/// operating system's start time of the process).
+/// operating system's start time of the process), and the time its sounds took to synthesize.
 /// </summary>
 public static class Startup
 {
-    public static double? FirstFrameMs(int seed)
+    public sealed record Figures(double FirstFrameMs, double SoundSynthesisMs);
+
+    public static Figures? Measure(int seed)
     {
         string folder = AppContext.BaseDirectory;
         string apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "Lanefire.Desktop.exe" : "Lanefire.Desktop");
@@ -29,7 +31,8 @@ public static class Startup
         {
             if (!line.StartsWith('{')) continue;
             using var doc = JsonDocument.Parse(line);
-            if (doc.RootElement.TryGetProperty("firstFrameMs", out var ms)) return ms.GetDouble();
+            if (doc.RootElement.TryGetProperty("firstFrameMs", out var ms))
+                return new Figures(ms.GetDouble(), doc.RootElement.TryGetProperty("soundSynthesisMs", out var synth) ? synth.GetDouble() : double.NaN);
         }
         Console.Error.WriteLine($"the game did not report its first frame (exit {process.ExitCode}): {errors.Trim()}");
         return null;

@@ -61,7 +61,7 @@ internal sealed class DeskRig
     public static PlayerMovement Runner => PlayerMovement.instance;
 }
 
-[Collection(SceneCollection.Name)]
+[Collection(SessionCollection.Name)]
 public class PauseTests
 {
     public static TheoryData<string, string> PauseAndResume => new()
@@ -116,7 +116,7 @@ public class PauseTests
     private static string WithoutTimings(string report)
     {
         var node = System.Text.Json.Nodes.JsonNode.Parse(report)!.AsObject();
-        foreach (var timing in (string[])["simMsMedian", "simMsP99", "allocatedBytesPerFrame", "gcCount", "drawMsMedian", "drawMsP95", "firstFrameMs"])
+        foreach (var timing in (string[])["simMsMedian", "simMsP99", "allocatedBytesPerFrame", "gcCount", "drawMsMedian", "drawMsP95", "firstFrameMs", "soundSynthesisMs"])
             node.Remove(timing);
         return node.ToJsonString();
     }
@@ -291,7 +291,7 @@ public class PauseTests
     }
 }
 
-[Collection(SceneCollection.Name)]
+[Collection(SessionCollection.Name)]
 public class GamepadTests
 {
     [Theory]
@@ -385,7 +385,7 @@ public class GamepadTests
     }
 }
 
-[Collection(SceneCollection.Name)]
+[Collection(SessionCollection.Name)]
 public class HostKeysTests
 {
     [Fact]

@@ -3,7 +3,11 @@ using System.Text.Json;
 
 namespace Lanefire.Desktop.Tests;
 
-/// <summary>Pause, fullscreen and quitting in the real window, driven with real keys on a virtual screen.</summary>
+/// <summary>
+/// Pause, fullscreen and quitting in the real window, driven with real keys on a virtual screen;
+/// one at a time, since pictures taken a second apart must not wait on other windows' drawing.
+/// </summary>
+[Collection(SessionCollection.Name)]
 public sealed class DeskWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-desk-").FullName;
@@ -37,8 +41,8 @@ public sealed class DeskWindowTests : IDisposable
         using var x = XSession.Start();
         using var game = x.StartGame(_dir, "--seed", "3", "--stats");
         string window = x.FindWindow();
+        x.WaitUntilDrawn(window);
         x.Focus(window);
-        Thread.Sleep(1500);
 
         x.Key("Escape");
         Thread.Sleep(300);
@@ -71,8 +75,8 @@ public sealed class DeskWindowTests : IDisposable
         using var x = XSession.Start(1280, 1024);
         using var game = x.StartGame(_dir, "--seed", "3");
         string window = x.FindWindow();
+        x.WaitUntilDrawn(window);
         x.Focus(window);
-        Thread.Sleep(1000);
 
         x.Key("F11");
         Thread.Sleep(800);
@@ -108,7 +112,7 @@ public sealed class DeskWindowTests : IDisposable
         using var x = XSession.Start(1280, 1024);
         using var game = x.StartGame(_dir, "--seed", "3", "--fullscreen");
         string window = x.FindWindow();
-        Thread.Sleep(800);
+        x.WaitUntilDrawn(window);
         Assert.Equal((0, 0, 1280, 1024), x.Geometry(window));
         x.Focus(window);
         x.Key("alt+Return");
@@ -123,8 +127,8 @@ public sealed class DeskWindowTests : IDisposable
         using var x = XSession.Start();
         using var game = x.StartGame(_dir, "--seed", "3", "--stats");
         string window = x.FindWindow();
+        x.WaitUntilDrawn(window);
         x.Focus(window);
-        Thread.Sleep(800);
         x.Key("q"); // not paused: nothing
         Thread.Sleep(300);
         Assert.False(game.HasExited);
@@ -141,8 +145,8 @@ public sealed class DeskWindowTests : IDisposable
         using var x = XSession.Start();
         using var game = x.StartGame(_dir, "--seed", "3", "--stats");
         string window = x.FindWindow();
+        x.WaitUntilDrawn(window);
         x.Focus(window);
-        Thread.Sleep(1200);
 
         x.Unfocus();
         Thread.Sleep(400);
@@ -177,8 +181,7 @@ public sealed class DeskWindowTests : IDisposable
         foreach (var (signal, code) in new[] { (GameProcess.SIGINT, 130), (GameProcess.SIGTERM, 143) })
         {
             using var game = x.StartGame(_dir, "--seed", "3", "--stats");
-            x.FindWindow();
-            Thread.Sleep(1200);
+            x.WaitUntilDrawn(x.FindWindow());
             Assert.False(SignalIgnored(game.Id, signal), "the test process ignores the signal, so the game inherits that: run the tests in the foreground");
             game.Signal(signal);
             Assert.Equal(code, game.WaitForExit(20));

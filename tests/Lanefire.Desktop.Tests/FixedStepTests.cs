@@ -7,7 +7,7 @@ namespace Lanefire.Desktop.Tests;
 internal static class StatsLine
 {
     private static readonly string[] TimingFields =
-        ["simMsMedian", "simMsP99", "allocatedBytesPerFrame", "gcCount", "drawnFrames", "drawMsMedian", "drawMsP95", "firstFrameMs"];
+        ["simMsMedian", "simMsP99", "allocatedBytesPerFrame", "gcCount", "drawnFrames", "drawMsMedian", "drawMsP95", "firstFrameMs", "soundSynthesisMs"];
 
     public static JsonObject Last(string output) => JsonNode.Parse(output.Trim().Split('\n')[^1])!.AsObject();
 
@@ -20,6 +20,7 @@ internal static class StatsLine
     }
 }
 
+[Collection(SessionCollection.Name)]
 public class StepPacerTests
 {
     public static TheoryData<double[], int[], double> Cases => new()

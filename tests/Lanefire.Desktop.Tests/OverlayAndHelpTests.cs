@@ -3,7 +3,7 @@ using Lanefire.Game;
 
 namespace Lanefire.Desktop.Tests;
 
-[Collection(SceneCollection.Name)]
+[Collection(SessionCollection.Name)]
 public class DebugOverlayTests
 {
     private static OverlayFacts Facts(int bullets = 12) => new()

@@ -21,7 +21,9 @@ internal static class DesktopProgram
     public sealed record Result(int ExitCode, string Out, string Err);
 
     /// <param name="display">With <paramref name="withoutDisplay"/>, a DISPLAY to name instead of none.</param>
-    public static Result Run(bool virtualScreen, IEnumerable<string> args, string workingDirectory, bool withoutDisplay = false, string? display = null)
+    /// <param name="environment">Variables to set for the program (HOME for its sound settings, say).</param>
+    public static Result Run(bool virtualScreen, IEnumerable<string> args, string workingDirectory, bool withoutDisplay = false, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Desktop.dll");
         var start = new ProcessStartInfo(virtualScreen ? "xvfb-run" : "dotnet")
@@ -34,6 +36,7 @@ internal static class DesktopProgram
             foreach (string a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet"]) start.ArgumentList.Add(a);
         start.ArgumentList.Add(dll);
         foreach (string a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         if (withoutDisplay)
         {
             start.Environment.Remove("DISPLAY");

@@ -27,6 +27,7 @@ public sealed class XSessionFactAttribute : FactAttribute
 /// using var x = XSession.Start();
 /// using var game = x.StartGame(dir, "--seed", "3");
 /// string window = x.FindWindow();
+/// x.WaitUntilDrawn(window);
 /// x.Focus(window);
 /// x.Key("Escape");
 /// var picture = x.Screenshot(window);
@@ -127,6 +128,29 @@ public sealed class XSession : IDisposable
             Thread.Sleep(100);
         }
         throw new TimeoutException($"No visible window named '{name}' on {Display} within {timeoutSeconds} s.");
+    }
+
+    /// <summary>
+    /// Waits until the window shows a picture (more than a few colours: the level has been built
+    /// and drawn), then a little more so that the game is under way; throws past the timeout.
+    /// </summary>
+    public Picture WaitUntilDrawn(string window, double timeoutSeconds = 60, int settleMs = 500)
+    {
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed.TotalSeconds < timeoutSeconds)
+        {
+            var picture = Screenshot(window);
+            var colours = new HashSet<int>();
+            for (int i = 0; i < picture.Rgba.Length && colours.Count <= 100; i += 4 * 97)
+                colours.Add(picture.Rgba[i] << 16 | picture.Rgba[i + 1] << 8 | picture.Rgba[i + 2]);
+            if (colours.Count > 100)
+            {
+                Thread.Sleep(settleMs);
+                return picture;
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"window {window} showed no picture within {timeoutSeconds} s.");
     }
 
     /// <summary>Position and size of a window on the screen.</summary>
@@ -255,7 +279,7 @@ public sealed class XSession : IDisposable
         string path = saveAs ?? Path.Combine(Path.GetTempPath(), $"lanefire-x{Number}-{Guid.NewGuid():N}.png");
         try
         {
-            Run("import", ["-display", Display, "-window", window ?? "root", "png:" + path], out _);
+            Run("import", ["-display", Display, "-window", window ?? "root", "png32:" + path], out _);
             return Png.Decode(File.ReadAllBytes(path));
         }
         finally

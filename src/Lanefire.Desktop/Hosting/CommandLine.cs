@@ -17,6 +17,9 @@ public sealed record Options
     public long ScreenshotFrame { get; init; } = 1;
     public bool Autoplay { get; init; }
     public bool Stats { get; init; }
+
+    /// <summary>Starts with all sound off (M turns it on).</summary>
+    public bool Mute { get; init; }
     public bool Help { get; init; }
     public SceneChoice Scene { get; init; }
 
@@ -39,7 +42,7 @@ public static class CommandLine
 {
     /// <summary>The short form named in error lines; --help prints <see cref="HelpText.Text"/>.</summary>
     public const string Usage =
-        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--seed S] [--headless] [--frames N] [--autoplay] [--stats] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--help]";
+        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--headless] [--frames N] [--autoplay] [--stats] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--help]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -58,6 +61,7 @@ public static class CommandLine
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--mute": o = o with { Mute = true }; break;
                 case "--drill": o = o with { Drill = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;

@@ -46,6 +46,7 @@ public sealed class DeskHost
     {
         var action = Controls.Update(frame, RunGoingOn(Session));
         Session.Paused = Controls.Paused;
+        Session.World.Audio.Paused = Controls.Paused; // plays asked for while paused reach no device
         if ((action & DeskAction.Restart) != 0) Session.Restart();
         if (_feedGame) Controls.FeedGame(Session.World.Input, frame);
         return action & ~DeskAction.Restart;

@@ -1,3 +1,4 @@
+using Lanefire.Desktop.Audio;
 using Lanefire.Engine;
 using Lanefire.Game;
 
@@ -16,7 +17,8 @@ public sealed class GameSession
     private readonly IAutoplayer? _autoplayer;
     private int _attachedLoad = -1;
 
-    public GameSession(Options options, Action<string> notice)
+    /// <param name="sounds">The sounds, if they are being made already (see <see cref="MadeSounds.Start"/>); made here otherwise.</param>
+    public GameSession(Options options, Action<string> notice, Task<MadeSounds>? sounds = null)
     {
         Options = options;
         World = new World(options.Seed);
@@ -24,6 +26,14 @@ public sealed class GameSession
         World.Screen.Width = options.Width;
         World.Screen.Height = options.Height;
         World.LogSink = (level, line) => notice(level == LogLevel.Error ? "error: " + line : line);
+        World.Audio.Muted = options.Mute;
+        if (options.Scene == SceneChoice.Level)
+        {
+            // the level's registration finds them there and makes none of its own
+            var made = sounds?.Result ?? MadeSounds.Make();
+            GameSounds.Register(World.Audio, made.Clips);
+            SynthesisMs = made.Milliseconds;
+        }
         if (options.Scene == SceneChoice.Check) CheckScene.Register(World);
         else LevelBuilder.Register(World);
         if (options.Autoplay) _autoplayer = Autoplay.Create();
@@ -35,6 +45,9 @@ public sealed class GameSession
     public Options Options { get; }
     public World World { get; }
     public FrameMeter Meter { get; }
+
+    /// <summary>Time taken to synthesize the game's sounds at start (none for the check scene).</summary>
+    public double? SynthesisMs { get; }
 
     /// <summary>
     /// While true, <see cref="Advance"/> runs no steps: the window goes on drawing the scene as it
@@ -78,5 +91,5 @@ public sealed class GameSession
     /// <summary>A new level, as the result panels' NEXT gives: the scene is loaded again now, between frames.</summary>
     public void Restart() => World.LoadSceneNow(0);
 
-    public string Report() => RunReport.Json(World, Meter, Options.Seed);
+    public string Report() => RunReport.Json(World, Meter, Options.Seed, SynthesisMs);
 }

@@ -15,7 +15,7 @@ public static class RunReport
         _ => "running",
     };
 
-    public static string Json(World world, FrameMeter meter, int? seed)
+    public static string Json(World world, FrameMeter meter, int? seed, double? synthesisMs = null)
     {
         var manager = GameManager.instance is { } m && m.Exists() && m.World == world ? m : null;
         var runner = PlayerMovement.instance is { } p && p.Exists() && p.World == world ? p : null;
@@ -58,6 +58,11 @@ public static class RunReport
             w.WriteNumber("gen1", gc[1]);
             w.WriteNumber("gen2", gc[2]);
             w.WriteEndObject();
+            // every sound by name with the number of times it started (limits and gaps applied)
+            w.WriteStartObject("sounds");
+            foreach (var clip in world.Audio.Clips) w.WriteNumber(clip.Name, clip.Played);
+            w.WriteEndObject();
+            if (synthesisMs is double synth) w.WriteNumber("soundSynthesisMs", Math.Round(synth, 2));
             if (seed is int s) w.WriteNumber("seed", s);
             else w.WriteNull("seed");
             w.WriteEndObject();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Lanefire.Desktop.Audio;
 using Lanefire.Desktop.Graphics;
 using Lanefire.Desktop.Rendering;
 using Lanefire.Game;
@@ -23,6 +24,7 @@ public static class WindowHost
     /// <returns>0; 1 when the requested screenshot could not be saved; 130 or 143 after Ctrl+C or SIGTERM.</returns>
     public static int Run(Options options, TextWriter output, TextWriter errors)
     {
+        var sounds = options.Scene == SceneChoice.Level ? MadeSounds.Start() : null;
         if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 0))
         {
             errors.WriteLine(GameWindow.NoDisplayHint);
@@ -34,8 +36,17 @@ public static class WindowHost
             GameWindow.SetIcon(AppIcon.Paint());
             if (options.Fullscreen) GameWindow.ToggleFullscreen();
             using var renderer = new SceneRenderer();
-            var session = new GameSession(options, errors.WriteLine);
-            int code = Loop(session, renderer, options, output, signals);
+            var session = new GameSession(options, errors.WriteLine, sounds);
+            using var audio = RaylibAudio.Open(session.World.Audio, errors.WriteLine);
+            session.Stepped += _ => audio.Update();
+            var desk = new DeskHost(session, feedGame: !options.Autoplay);
+            // sounds that were playing hold still with the game and go on where they were
+            desk.Controls.Pause.PausedChanged += paused =>
+            {
+                if (paused) audio.Pause();
+                else audio.Resume();
+            };
+            int code = Loop(session, desk, renderer, options, output, signals);
             return signals.Requested ? signals.ExitCode : code;
         }
         finally
@@ -52,10 +63,9 @@ public static class WindowHost
         return monitor > 0 ? monitor : FallbackDisplayRate;
     }
 
-    private static int Loop(GameSession session, SceneRenderer renderer, Options options, TextWriter output, QuitSignals signals)
+    private static int Loop(GameSession session, DeskHost desk, SceneRenderer renderer, Options options, TextWriter output, QuitSignals signals)
     {
         var world = session.World;
-        var desk = new DeskHost(session, feedGame: !options.Autoplay);
         var painter = new DeskPainter(renderer.Text);
         var drill = options.Drill ? new WindowDrill(options.Width, options.Height) : null;
         // A picture of frame N, and the drill's by-frame script, need one step per drawn frame.

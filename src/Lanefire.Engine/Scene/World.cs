@@ -29,6 +29,7 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
         Faults = new FaultLog(this);
+        Audio = new AudioSystem(Clock);
     }
 
     public Clock Clock { get; } = new();
@@ -37,6 +38,9 @@ public sealed class World
     public PhysicsWorld Physics { get; }
     public RoutineScheduler Routines { get; }
     public RenderRegistry Rendering { get; } = new();
+
+    /// <summary>Sound clips and the plays asked for; kept across scene loads, like the clock.</summary>
+    public AudioSystem Audio { get; }
     public Screen Screen { get; } = new();
 
     /// <summary>What components' calls threw: each is caught at its call and logged as one error line.</summary>

@@ -140,6 +140,7 @@ public sealed class CardController : Component, ISpendable
         isMoveable = false;
         var collider = GetComponent<Collider>()!;
         collider.Enabled = false;
+        World.Audio.Play(Sfx.Whoosh);
         yield return Wait.NextFrame;
 
         // From where the card stands now: a card out of the recycle pool was placed anew.

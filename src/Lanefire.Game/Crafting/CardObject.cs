@@ -61,6 +61,8 @@ public sealed class CardObject : Component
     {
         fillVal = MathUtil.Clamp01(fillVal + fillInc);
         int lvl = cardData.curCardLvl;
+        // the pop rises as the level fills, and each level starts a little higher
+        World.Audio.Play(Sfx.CardPop, 1f, Sfx.Semitones(fillVal * 7f + lvl * 2f));
         for (int i = 0; i <= lvl; i++)
             starImg[i].FillAmount = i < lvl ? 1f : fillVal;
         if (fillVal < 1f) return false;

@@ -211,6 +211,7 @@ public sealed class CraftingZone : Component
         if (card == null) return;
         selCard = card;
         lastCardPos = card.Transform.Position;
+        World.Audio.Play(Sfx.Click);
         isSelCardWeapon = card.card.cardData.isWeapon;
     }
 
@@ -234,6 +235,7 @@ public sealed class CraftingZone : Component
             {
                 DissolveFreeCard(gunHit, true);
                 GameManager.instance.Stats.accessoriesFitted++;
+                World.Audio.Play(Sfx.Snap);
                 ParticleSpawner.instance.SpawnFX(ParticleTypes.UpgradeFX, gun.Transform.Position + new Vector3(0f, 0.5f, 0f));
             }
             // refused: the card stays where it was let go
@@ -245,6 +247,7 @@ public sealed class CraftingZone : Component
             ParticleSpawner.instance.SpawnFX(ParticleTypes.UpgradeFX, slot.Position + new Vector3(0f, 0.5f, 0f));
             DissolveFreeCard(slotHit, false);
             GameManager.instance.Stats.gunsCrafted++;
+            World.Audio.Play(Sfx.Snap);
         }
         else
         {
@@ -277,6 +280,7 @@ public sealed class CraftingZone : Component
     {
         if (finishStarted) return;
         finishStarted = true;
+        World.Audio.Play(Sfx.Finish);
         StartRoutine(FinishInteraction());
     }
 

@@ -56,12 +56,14 @@ public sealed class BricksObstacle : Component
                 int i = World.Random.Range(0, bricks.Count);
                 FlyBrick(bricks[i], false);
                 bricks.RemoveAt(i);
+                World.Audio.Play(Sfx.Bricks, 0.6f);
             }
             else
             {
                 GetComponent<Collider>()!.Enabled = false;
                 completed = true;
                 for (int i = 0; i < bricks.Count; i++) FlyBrick(bricks[i], true);
+                World.Audio.Play(Sfx.Bricks, 1f, 0.8f);
                 ParticleSpawner.instance.SpawnFX(ParticleTypes.SmokeFX, Transform.Position + Vector3.UnitY);
             }
         }

@@ -56,6 +56,7 @@ public sealed class CrateBox : Component
             if (health <= 0f)
             {
                 ParticleSpawner.instance.SpawnFX(ParticleTypes.WoodFX, bullet.Transform.Position);
+                World.Audio.Play(Sfx.Crate);
                 var card = Instantiate(cardCon, Transform.Position, cardCon.Transform.Rotation);
                 card.posSet = true;
                 card.SpawnCard(cardObject[World.Random.Range(0, cardObject.Length)]);

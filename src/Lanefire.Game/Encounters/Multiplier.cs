@@ -146,6 +146,8 @@ public sealed class Multiplier : Component
     {
         curRate += incRate;
         SetMulData();
+        // each hit rings a semitone higher than the last: the value climbs by a fifth of a point
+        World.Audio.Play(Sfx.Gate, 1f, Sfx.Semitones(Math.Clamp(MathF.Round(curRate * 5f), -6f, 14f)));
     }
 
     protected override void OnFrame()

@@ -60,6 +60,7 @@ public sealed class StickEnemy : Component
             dead = true;
             gun.SetActive(false);
             ParticleSpawner.instance.SpawnFX(ParticleTypes.MoneyFX, bullet.Transform.Position);
+            World.Audio.Play(Sfx.Cash);
             GameManager.instance.UpdateCash(Reward);
         }
         else

@@ -48,6 +48,7 @@ public sealed class CashNote : Component
     {
         if (!other.GameObject.CompareTag("Player")) return;
         ParticleSpawner.instance.SpawnFX(ParticleTypes.MoneyFX, Transform.Position);
+        World.Audio.Play(Sfx.Cash);
         GameManager.instance.UpdateCash(cashVal);
         GameObject.SetActive(false);
     }

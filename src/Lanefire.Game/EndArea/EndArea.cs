@@ -179,6 +179,7 @@ public sealed class EndArea : Component
     internal void BreakThrough()
     {
         if (GameManager.instance.gameState != GameState.Playing) return;
+        World.Audio.Play(Sfx.Fanfare);
         GameCompleted();
         GameManager.instance.GameCompleted(true, successDelay);
     }

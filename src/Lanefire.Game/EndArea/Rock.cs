@@ -60,9 +60,11 @@ public sealed class Rock : Component
             health -= bullet.bulletData.bulletPower;
             rockTxt.Text = Format(health);
             StartRoutine(ExtensionMethod.BlewUpScale(Transform, orgScale, 0.1f, 4f));
+            if (health >= 0f) World.Audio.Play(Sfx.RockCrack);
             if (health < 0f)
             {
                 health = 0f;
+                World.Audio.Play(Sfx.RockBreak);
                 ParticleSpawner.instance.SpawnFX(ParticleTypes.RockFX, bullet.Transform.Position);
                 cashNote.Transform.SetParent(null, keepWorldPose: true);
                 cashNote.FallDown(Transform.Position + Vector3.UnitY);

@@ -46,6 +46,7 @@ public sealed class GameManager : Component
         UpdateCash(0);
         PublisherKit.Initialize();
         World.Clock.TargetFrameRate = 30;
+        World.Audio.PlayMusic(Sfx.Loop);
     }
 
     public void UpdateCash(double cash)
@@ -58,6 +59,8 @@ public sealed class GameManager : Component
     public void GameCompleted(bool success, float delay)
     {
         gameState = success ? GameState.Completed : GameState.Failed;
+        // the loop gives way to the crash or the fanfare
+        World.Audio.StopMusic();
         StartRoutine(UIManager.instance.ShowCompleted(success, delay));
     }
 

@@ -21,6 +21,9 @@ public sealed class RunStats
     /// <summary>Rocks of the end wall worn down to nothing.</summary>
     public int rocksBroken;
 
+    /// <summary>Volleys the lineup fired.</summary>
+    public int volleys;
+
     /// <summary>Layers of the end wall, counted from the front, with at least one rock broken: how deep the runner broke in.</summary>
     public int wallLayersBroken;
 }

@@ -16,6 +16,7 @@ public static class LevelBuilder
         ArgumentNullException.ThrowIfNull(world);
         // Painted once for this world: every reload of the level builds with the same pictures.
         var assets = new LevelAssets();
+        GameSounds.Register(world.Audio);
         world.RegisterScene(SceneIndex, w => Build(w, realisticBullets, assets));
     }
 
@@ -28,6 +29,7 @@ public static class LevelBuilder
         SceneryContent.Build(level);
         EffectsContent.Build(level);
         InterfaceContent.Build(level);
+        SoundContent.Build(level);
         RunnerContent.Build(level, realisticBullets);
         CameraContent.Build(level);
         CardContent.Build(level);

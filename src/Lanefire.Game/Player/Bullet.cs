@@ -68,7 +68,10 @@ public sealed class Bullet : Component
     {
         if (!GameObject.ActiveSelf) return;
         if (!switchOff)
+        {
             ParticleSpawner.instance.SpawnFX(bulletAttribute.hitFXType, Transform.Position);
+            World.Audio.Play(Sfx.Hit);
+        }
         PlayerMovement.instance.inactiveBullets.Add(this);
         GameObject.SetActive(false);
     }

@@ -84,6 +84,8 @@ public sealed class PlayerMovement : Component
         {
             lastShootTime = now;
             for (int i = 0; i < genericGuns.Count; i++) genericGuns[i].Shoot();
+            World.Audio.Play(Sfx.Shot);
+            GameManager.instance.Stats.volleys++;
         }
 
         if (!fallBack) Move();
@@ -149,6 +151,7 @@ public sealed class PlayerMovement : Component
     /// <summary>The runner's death: knock-back, the run ends as a failure, and no further contacts.</summary>
     internal void Die()
     {
+        World.Audio.Play(Sfx.Crash);
         StartRoutine(FallBack());
         GameManager.instance.GameCompleted(false, 3f);
         var body = GetComponent<Collider>();
