@@ -23,6 +23,12 @@ public sealed record Options
     /// <summary>Drawn frames per second in the window (--fps); null for the monitor's rate.</summary>
     public int? Fps { get; init; }
 
+    /// <summary>Where --record writes the run's replay.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The replay --replay plays back.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>
     /// The window drill: the window is made 100 × 100 and given its size back, minimised and
     /// restored, and closed once the runner stands at the crafting table; frames step by a fixed
@@ -35,12 +41,12 @@ public sealed record Options
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--scene level|check] [--drill] [--fps N]";
+        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--scene level|check] [--drill] [--fps N] [--record FILE | --replay FILE]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
-        bool frameGiven = false;
+        bool frameGiven = false, sizeGiven = false, sceneGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -82,6 +88,7 @@ public static class CommandLine
                         || w < 100 || h < 100 || w > 8192 || h > 8192)
                         return (null, $"--size needs WIDTHxHEIGHT between 100 and 8192 pixels, got '{v ?? ""}'");
                     o = o with { Width = w, Height = h };
+                    sizeGiven = true;
                     break;
                 }
                 case "--screenshot":
@@ -97,6 +104,14 @@ public static class CommandLine
                     if (v is "level") o = o with { Scene = SceneChoice.Level };
                     else if (v is "check") o = o with { Scene = SceneChoice.Check };
                     else return (null, $"--scene needs 'level' or 'check', got '{v ?? ""}'");
+                    sceneGiven = true;
+                    break;
+                }
+                case "--record" or "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, $"{a} needs a file path");
+                    o = a == "--record" ? o with { RecordPath = v } : o with { ReplayPath = v };
                     break;
                 }
                 case "--fps":
@@ -123,6 +138,13 @@ public static class CommandLine
         if (frameGiven && o.ScreenshotPath == null) return (null, "--screenshot-frame needs --screenshot PATH");
         if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs the window; drop --headless");
         if (o.Drill && o.Headless) return (null, "--drill needs the window; drop --headless");
+        if (o.ReplayPath != null)
+        {
+            // A replay carries its own seed, screen size, scene and input.
+            string? clash = o.RecordPath != null ? "--record" : o.Autoplay ? "--autoplay" : o.Seed != null ? "--seed"
+                : sizeGiven ? "--size" : sceneGiven ? "--scene" : null;
+            if (clash != null) return (null, $"--replay plays the recorded run as it was; drop {clash}");
+        }
         if (o.ScreenshotPath != null && o.Frames is long f && f < o.ScreenshotFrame)
             return (null, $"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {f})");
         return (o, null);

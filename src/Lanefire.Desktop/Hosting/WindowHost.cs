@@ -25,8 +25,9 @@ public static class WindowHost
     ];
 
     /// <returns>0, or 1 when the requested screenshot could not be saved.</returns>
-    public static int Run(Options options, TextWriter output, TextWriter errors)
+    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null)
     {
+        options = playback?.Options ?? options;
         if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 0))
         {
             errors.WriteLine(GameWindow.NoDisplayHint);
@@ -35,7 +36,7 @@ public static class WindowHost
         try
         {
             using var renderer = new SceneRenderer();
-            var session = new GameSession(options, errors.WriteLine);
+            using var session = new GameSession(options, errors.WriteLine, playback);
             return Loop(session, renderer, options, output);
         }
         finally
@@ -59,7 +60,7 @@ public static class WindowHost
         // A picture of frame N, and the drill's by-frame script, need one step per drawn frame.
         bool lockstep = options.ScreenshotPath is not null || drill is not null;
         Raylib.SetTargetFPS(drill is not null ? 0 : DisplayRate(options));
-        var pacer = new StepPacer(GameSession.StepTime);
+        var pacer = new StepPacer(session.StepTime);
         long frameLimit = options.Frames ?? long.MaxValue;
         long last = Stopwatch.GetTimestamp();
         while (!GameWindow.CloseRequested)
@@ -72,11 +73,15 @@ public static class WindowHost
                 pacer.Reset();
                 continue;
             }
-            world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-            world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            // The scripted player steers and drags; the player watching it may still take screenshots.
-            if (options.Autoplay) FeedKey(world.Input, KeyboardKey.C, Key.C);
-            else FeedInput(world.Input, world.Screen.Height);
+            if (!session.IsReplay)
+            {
+                // A replay sets the screen size the run had, and all of its input.
+                world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+                world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+                // The scripted player steers and drags; the player watching it may still take screenshots.
+                if (options.Autoplay) FeedKey(world.Input, KeyboardKey.C, Key.C);
+                else FeedInput(world.Input, world.Screen.Height);
+            }
 
             long now = Stopwatch.GetTimestamp();
             double elapsed = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -95,7 +100,7 @@ public static class WindowHost
                 Finish(session, options, output);
                 return saved ? 0 : 1;
             }
-            if (world.Clock.FrameCount >= frameLimit) break;
+            if (world.Clock.FrameCount >= frameLimit || session.ReplayEnded) break;
         }
         Finish(session, options, output);
         return 0;
@@ -122,6 +127,7 @@ public static class WindowHost
 
     private static void Finish(GameSession session, Options options, TextWriter output)
     {
+        session.Dispose(); // fault counts before the report
         if (options.Stats) output.WriteLine(session.Report());
     }
 
