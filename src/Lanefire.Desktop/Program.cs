@@ -19,12 +19,19 @@ public static class Program
             Console.WriteLine(HelpText.Text);
             return 0;
         }
-        if (options.Headless) return HeadlessRunner.Run(options, Console.Out, Console.Error);
-        if (!GameWindow.HasDisplay() || !GameWindow.CanReachDisplay())
+        if (!options.Headless && (!GameWindow.HasDisplay() || !GameWindow.CanReachDisplay()))
         {
             Console.Error.WriteLine(GameWindow.NoDisplayHint);
             return 2;
         }
-        return WindowHost.Run(options, Console.Out, Console.Error);
+        using var playback = Playback.Open(options, out string? refusal);
+        if (playback is null)
+        {
+            Console.Error.WriteLine(refusal);
+            return 2;
+        }
+        return options.Headless
+            ? HeadlessRunner.Run(options, Console.Out, Console.Error, playback)
+            : WindowHost.Run(options, Console.Out, Console.Error, playback);
     }
 }

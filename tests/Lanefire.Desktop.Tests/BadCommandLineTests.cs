@@ -42,6 +42,19 @@ public class BadCommandLineTests
         { ["--drill", "--headless"], "--drill" },
         { ["--drill", "now"], "now" },
         { ["-x"], "-x" },
+        { ["--fps"], "--fps" },
+        { ["--fps", "0"], "--fps" },
+        { ["--fps", "1001"], "--fps" },
+        { ["--fps", "sixty"], "--fps" },
+        { ["--record"], "--record" },
+        { ["--record", " "], "--record" },
+        { ["--replay"], "--replay" },
+        { ["--replay", "--stats"], "--replay" },
+        { ["--replay", "a.rpl", "--record", "b.rpl"], "--record" },
+        { ["--replay", "a.rpl", "--autoplay"], "--autoplay" },
+        { ["--replay", "a.rpl", "--seed", "3"], "--seed" },
+        { ["--replay", "a.rpl", "--size", "360x640"], "--size" },
+        { ["--replay", "a.rpl", "--scene", "check"], "--scene" },
     };
 
     [Theory]

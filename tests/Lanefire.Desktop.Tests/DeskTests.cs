@@ -18,7 +18,7 @@ internal sealed class DeskRig
     public DeskRig(int? seed = 3, bool autoplay = false)
     {
         Session = new GameSession(new Options { Seed = seed, Autoplay = autoplay }, Notices.Add);
-        Desk = new DeskHost(Session, feedGame: !autoplay);
+        Desk = new DeskHost(Session, autoplay ? GameInput.ScreenshotKey : GameInput.Player);
         Desk.Controls.Pause.PausedChanged += paused => PauseEvents.Add(paused);
     }
 
@@ -100,12 +100,14 @@ public class PauseTests
 
         Press(rig, pause);
         Assert.True(rig.Desk.Paused);
+        Assert.True(rig.World.Audio.Paused, "the sounds hold still too");
         rig.Ticks(90); // three seconds of drawn frames
         Assert.Equal(before, (clock.FrameCount, clock.LevelTime, clock.GameTime));
         Assert.Equal(z, DeskRig.Runner.Transform.Position.Z);
 
         Press(rig, resume);
         Assert.False(rig.Desk.Paused);
+        Assert.False(rig.World.Audio.Paused);
         rig.Ticks(30);
         Assert.Equal(before.Frames + 31, clock.FrameCount); // the resuming tick steps too
         Assert.True(DeskRig.Runner.Transform.Position.Z > z);

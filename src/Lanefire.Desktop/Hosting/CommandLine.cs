@@ -29,6 +29,12 @@ public sealed record Options
     /// <summary>Drawn frames per second in the window (--fps); null for the monitor's rate.</summary>
     public int? Fps { get; init; }
 
+    /// <summary>Where --record writes the run's replay.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The replay --replay plays back.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>
     /// The window drill: the window is made 100 × 100 and given its size back, minimised and
     /// restored, and closed once the runner stands at the crafting table; frames step by a fixed
@@ -42,12 +48,12 @@ public static class CommandLine
 {
     /// <summary>The short form named in error lines; --help prints <see cref="HelpText.Text"/>.</summary>
     public const string Usage =
-        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--headless] [--frames N] [--autoplay] [--stats] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--help]";
+        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--headless] [--frames N] [--autoplay] [--stats] [--record FILE | --replay FILE] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--help]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
-        bool frameGiven = false;
+        bool frameGiven = false, sizeGiven = false, sceneGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -91,6 +97,7 @@ public static class CommandLine
                         || w < 100 || h < 100 || w > 8192 || h > 8192)
                         return (null, $"--size needs WIDTHxHEIGHT between 100 and 8192 pixels, got '{v ?? ""}'");
                     o = o with { Width = w, Height = h };
+                    sizeGiven = true;
                     break;
                 }
                 case "--screenshot":
@@ -106,6 +113,14 @@ public static class CommandLine
                     if (v is "level") o = o with { Scene = SceneChoice.Level };
                     else if (v is "check") o = o with { Scene = SceneChoice.Check };
                     else return (null, $"--scene needs 'level' or 'check', got '{v ?? ""}'");
+                    sceneGiven = true;
+                    break;
+                }
+                case "--record" or "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, $"{a} needs a file path");
+                    o = a == "--record" ? o with { RecordPath = v } : o with { ReplayPath = v };
                     break;
                 }
                 case "--fps":
@@ -133,6 +148,13 @@ public static class CommandLine
         if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs the window; drop --headless");
         if (o.Drill && o.Headless) return (null, "--drill needs the window; drop --headless");
         if (o.Fullscreen && o.Headless) return (null, "--fullscreen needs the window; drop --headless");
+        if (o.ReplayPath != null)
+        {
+            // A replay carries its own seed, screen size, scene and input.
+            string? clash = o.RecordPath != null ? "--record" : o.Autoplay ? "--autoplay" : o.Seed != null ? "--seed"
+                : sizeGiven ? "--size" : sceneGiven ? "--scene" : null;
+            if (clash != null) return (null, $"--replay plays the recorded run as it was; drop {clash}");
+        }
         if (o.ScreenshotPath != null && o.Frames is long f && f < o.ScreenshotFrame)
             return (null, $"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {f})");
         return (o, null);

@@ -88,6 +88,13 @@ public sealed class DeskControls
         _swallowSubmit = frame.Pad.Connected && frame.Pad.A;
     }
 
+    /// <summary>Only the screenshot key, for a game the scripted player plays.</summary>
+    public void FeedScreenshotKey(InputState input, in HostFrame frame)
+    {
+        if (frame.PressedKey(Key.C)) input.FeedKey(Key.C, true);
+        input.FeedKey(Key.C, frame.Holds(Key.C));
+    }
+
     /// <summary>
     /// Writes what the game sees this frame into its input: the keys (the d-pad counts as the
     /// arrow keys), the left mouse button as the one touch, the stick, and A as the confirm press.

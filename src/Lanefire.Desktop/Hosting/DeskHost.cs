@@ -4,6 +4,19 @@ using Lanefire.Game;
 
 namespace Lanefire.Desktop.Hosting;
 
+/// <summary>What of the devices' input the game gets.</summary>
+public enum GameInput
+{
+    /// <summary>Everything: a player plays.</summary>
+    Player,
+
+    /// <summary>Only C: the scripted player plays, the one watching may take screenshots.</summary>
+    ScreenshotKey,
+
+    /// <summary>Nothing: a replay brings all of its input.</summary>
+    None,
+}
+
 /// <summary>
 /// The window host's desktop side, once per drawn frame and without the window itself: takes
 /// what the devices said, answers pause, the overlay, quitting and restarting, and hands the game
@@ -14,13 +27,15 @@ namespace Lanefire.Desktop.Hosting;
 public sealed class DeskHost
 {
     private readonly long _started = Stopwatch.GetTimestamp();
-    private readonly bool _feedGame;
+    private readonly GameInput _feed;
 
-    public DeskHost(GameSession session, bool feedGame)
+    public DeskHost(GameSession session, GameInput feed)
     {
         Session = session;
-        _feedGame = feedGame;
+        _feed = feed;
         session.Stepped += _ => Overlay.RecordStep(Now, session.Meter.LastSimMs);
+        // a replay goes by its recorded steps only: a new level in the middle is not among them
+        Controls.Pause.RestartEnabled = !session.IsReplay;
     }
 
     public GameSession Session { get; }
@@ -48,7 +63,8 @@ public sealed class DeskHost
         Session.Paused = Controls.Paused;
         Session.World.Audio.Paused = Controls.Paused; // plays asked for while paused reach no device
         if ((action & DeskAction.Restart) != 0) Session.Restart();
-        if (_feedGame) Controls.FeedGame(Session.World.Input, frame);
+        if (_feed == GameInput.Player) Controls.FeedGame(Session.World.Input, frame);
+        else if (_feed == GameInput.ScreenshotKey) Controls.FeedScreenshotKey(Session.World.Input, frame);
         return action & ~DeskAction.Restart;
     }
 

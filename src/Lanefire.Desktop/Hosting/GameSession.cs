@@ -5,21 +5,34 @@ using Lanefire.Game;
 namespace Lanefire.Desktop.Hosting;
 
 /// <summary>
-/// The world with the level registered and loaded, the optional autoplay player and the frame
-/// meter: what both hosts share. The simulation only ever advances by whole steps of
-/// <see cref="StepTime"/>, whatever the display does, so a seed and an input repeat a run.
+/// The world with the level registered and loaded, where each step's input comes from (the
+/// player, the scripted player or a replay), the recording and the frame meter: what both hosts
+/// share. The simulation only ever advances by whole steps of <see cref="StepTime"/>, whatever the
+/// display does, so a seed and an input repeat a run.
 /// </summary>
-public sealed class GameSession
+public sealed class GameSession : IDisposable
 {
     /// <summary>One simulation step: the engine's frame, at the game's 30 frames per second.</summary>
-    public const float StepTime = 1f / 30f;
+    public const float DefaultStepTime = 1f / 30f;
 
     private readonly IAutoplayer? _autoplayer;
+    private readonly IReadOnlyList<ReplayStep>? _replay;
+    private readonly Action<string> _notice;
+    private ReplayFile.Writer? _recorder;
     private int _attachedLoad = -1;
 
+    /// <param name="playback">A replay to play instead of live input, a recording to write; its options are the ones the run goes by.</param>
     /// <param name="sounds">The sounds, if they are being made already (see <see cref="MadeSounds.Start"/>); made here otherwise.</param>
-    public GameSession(Options options, Action<string> notice, Task<MadeSounds>? sounds = null)
+    public GameSession(Options options, Action<string> notice, Playback? playback = null, Task<MadeSounds>? sounds = null)
     {
+        if (playback is not null)
+        {
+            options = playback.Options;
+            _replay = playback.Steps;
+            _recorder = playback.Recorder;
+            StepTime = playback.StepTime;
+        }
+        _notice = notice;
         Options = options;
         World = new World(options.Seed);
         // The window host keeps this in step with the window; headless runs keep the asked size.
@@ -36,7 +49,7 @@ public sealed class GameSession
         }
         if (options.Scene == SceneChoice.Check) CheckScene.Register(World);
         else LevelBuilder.Register(World);
-        if (options.Autoplay) _autoplayer = Autoplay.Create();
+        if (options.Autoplay && _replay is null) _autoplayer = Autoplay.Create();
         World.LoadSceneNow(0);
         // Measured from the first frame on: building the level is not part of the run.
         Meter = new FrameMeter();
@@ -44,6 +57,15 @@ public sealed class GameSession
 
     public Options Options { get; }
     public World World { get; }
+
+    /// <summary>Seconds of game time per step.</summary>
+    public float StepTime { get; } = DefaultStepTime;
+
+    /// <summary>Plays a replay: its input replaces the window's and the scripted player's.</summary>
+    public bool IsReplay => _replay is not null;
+
+    /// <summary>True once every step of the replay has been played.</summary>
+    public bool ReplayEnded => _replay is not null && World.Clock.FrameCount >= _replay.Count;
     public FrameMeter Meter { get; }
 
     /// <summary>Time taken to synthesize the game's sounds at start (none for the check scene).</summary>
@@ -62,18 +84,36 @@ public sealed class GameSession
     public bool RunEnded => GameManager.instance is { } m && m.Exists() && m.World == World
                             && m.gameState is GameState.Failed or GameState.Completed;
 
-    /// <summary>Runs up to <paramref name="steps"/> steps, none while paused; returns how many ran.</summary>
-    public int Advance(int steps)
+    /// <summary>
+    /// Runs <paramref name="steps"/> steps, none while paused; returns how many ran. The window
+    /// notes the drawn poses in <paramref name="beforeLastStep"/>, to draw between the last two.
+    /// </summary>
+    public int Advance(int steps, Action<World>? beforeLastStep = null)
     {
-        if (Paused) return 0;
-        for (int i = 0; i < steps; i++) Step();
-        return Math.Max(0, steps);
+        if (Paused || steps <= 0) return 0;
+        for (int i = 0; i < steps; i++)
+        {
+            if (i == steps - 1) beforeLastStep?.Invoke(World);
+            Step();
+        }
+        return steps;
     }
 
-    /// <summary>One step of <see cref="StepTime"/>, with the scripted player's input fed first.</summary>
+    /// <summary>
+    /// One step of <see cref="StepTime"/>: the replay's or the scripted player's input is fed
+    /// first, and what the step will see is recorded.
+    /// </summary>
     public void Step()
     {
-        if (_autoplayer is not null)
+        if (_replay is not null)
+        {
+            if (ReplayEnded) return;
+            var recorded = _replay[(int)World.Clock.FrameCount];
+            World.Input.Feed(recorded.Input);
+            World.Screen.Width = recorded.Width;
+            World.Screen.Height = recorded.Height;
+        }
+        else if (_autoplayer is not null)
         {
             if (_attachedLoad != World.SceneLoads)
             {
@@ -82,14 +122,35 @@ public sealed class GameSession
             }
             _autoplayer.BeforeFrame(World, World.Input, World.Clock.FrameCount + 1);
         }
+        _recorder?.Add(World.Input.PendingFeed, World.Screen.Width, World.Screen.Height);
         Meter.BeginFrame();
         World.Step(StepTime);
         Meter.EndFrame();
         Stepped?.Invoke(World);
     }
 
-    /// <summary>A new level, as the result panels' NEXT gives: the scene is loaded again now, between frames.</summary>
-    public void Restart() => World.LoadSceneNow(0);
+    /// <summary>
+    /// A new level, as the result panels' NEXT gives: the scene is loaded again now, between
+    /// steps. A recording ends here, since a replay only carries what the steps were fed: what
+    /// follows is another run.
+    /// </summary>
+    public void Restart()
+    {
+        if (_recorder is not null)
+        {
+            _recorder.Dispose();
+            _recorder = null;
+            _notice($"the recording ends at the restart, {World.Clock.FrameCount} steps in");
+        }
+        World.LoadSceneNow(0);
+    }
 
     public string Report() => RunReport.Json(World, Meter, Options.Seed, SynthesisMs);
+
+    /// <summary>The run is over: counts of repeated faults are written and the recording is closed.</summary>
+    public void Dispose()
+    {
+        World.Faults.Flush();
+        _recorder?.Dispose();
+    }
 }

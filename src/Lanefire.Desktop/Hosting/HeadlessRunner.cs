@@ -9,19 +9,24 @@ public static class HeadlessRunner
     /// <summary>Without --frames, a run that does not end stops after this many frames (an hour of game time).</summary>
     public const long DefaultFrameLimit = 30L * 60 * 60;
 
-    public static int Run(Options options, TextWriter output, TextWriter errors)
+    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null)
     {
         using var signals = new QuitSignals();
-        var session = new GameSession(options, errors.WriteLine);
+        using var session = new GameSession(options, errors.WriteLine, playback);
         Play(session, options.Frames ?? DefaultFrameLimit, () => signals.Requested);
+        session.Dispose(); // fault counts before the report
         if (options.Stats) output.WriteLine(session.Report());
         return signals.ExitCode;
     }
 
-    /// <summary>Steps until the frame limit or the end of the run, whichever comes first, or until asked to stop.</summary>
+    /// <summary>
+    /// Steps until the frame limit or the end of the run, whichever comes first, or until asked
+    /// to stop; a replay plays every recorded step, as its recording went on after the end of
+    /// the run if it did.
+    /// </summary>
     public static void Play(GameSession session, long frameLimit, Func<bool>? stop = null)
     {
-        while (session.World.Clock.FrameCount < frameLimit && !session.RunEnded)
+        while (session.World.Clock.FrameCount < frameLimit && (session.IsReplay ? !session.ReplayEnded : !session.RunEnded))
         {
             if (stop?.Invoke() == true) break;
             // Paused, nothing would ever resume a run without a window: stop instead of spinning.

@@ -23,6 +23,11 @@ public sealed class PauseMenu
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>Whether RESTART can be picked (not in a replay); otherwise it is drawn greyed and clicks on it do nothing.</summary>
+    public bool RestartEnabled { get; set; } = true;
+
+    public bool IsEnabled(int button) => button != 1 || RestartEnabled;
+
     /// <summary>The button under the mouse, or −1.</summary>
     public int Hovered { get; private set; } = -1;
 
@@ -88,7 +93,7 @@ public sealed class PauseMenu
         var layout = LayoutFor(frame.Width, frame.Height);
         Hovered = -1;
         for (int i = 0; i < layout.Buttons.Length; i++)
-            if (layout.Buttons[i].Contains(frame.Mouse)) Hovered = i;
+            if (layout.Buttons[i].Contains(frame.Mouse) && IsEnabled(i)) Hovered = i;
         if (frame.MousePressed) Pressed = Hovered;
         if (frame.MouseReleased)
         {

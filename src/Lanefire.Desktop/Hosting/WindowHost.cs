@@ -12,9 +12,10 @@ namespace Lanefire.Desktop.Hosting;
 /// The game in a resizable window. Every display frame it reads the devices (keys, mouse,
 /// gamepad, focus) and lets the desktop's controls answer them (pause, fullscreen, overlay,
 /// quit) before the game gets its input; runs the whole simulation steps that the real time since
-/// the last frame covers (see <see cref="StepPacer"/>), none while paused; and draws, with the
-/// pause menu and the overlay over the picture. With --screenshot and --drill it runs exactly one
-/// step per drawn frame instead, so that frame N always shows the same picture.
+/// the last frame covers (see <see cref="StepPacer"/>), none while paused; and draws, between the
+/// last two steps, with the pause menu and the overlay over the picture. With --screenshot and
+/// --drill it runs exactly one step per drawn frame instead, so that frame N always shows the
+/// same picture.
 /// </summary>
 public static class WindowHost
 {
@@ -22,8 +23,9 @@ public static class WindowHost
     public const int FallbackDisplayRate = 60;
 
     /// <returns>0; 1 when the requested screenshot could not be saved; 130 or 143 after Ctrl+C or SIGTERM.</returns>
-    public static int Run(Options options, TextWriter output, TextWriter errors)
+    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null)
     {
+        options = playback?.Options ?? options;
         var sounds = options.Scene == SceneChoice.Level ? MadeSounds.Start() : null;
         if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 0))
         {
@@ -36,10 +38,13 @@ public static class WindowHost
             GameWindow.SetIcon(AppIcon.Paint());
             if (options.Fullscreen) GameWindow.ToggleFullscreen();
             using var renderer = new SceneRenderer();
-            var session = new GameSession(options, errors.WriteLine, sounds);
+            using var session = new GameSession(options, errors.WriteLine, playback, sounds);
             using var audio = RaylibAudio.Open(session.World.Audio, errors.WriteLine);
             session.Stepped += _ => audio.Update();
-            var desk = new DeskHost(session, feedGame: !options.Autoplay);
+            // A replay brings all of its input; the scripted player steers and drags, and the one
+            // watching it may still take screenshots.
+            var feed = session.IsReplay ? GameInput.None : options.Autoplay ? GameInput.ScreenshotKey : GameInput.Player;
+            var desk = new DeskHost(session, feed);
             // sounds that were playing hold still with the game and go on where they were
             desk.Controls.Pause.PausedChanged += paused =>
             {
@@ -71,7 +76,7 @@ public static class WindowHost
         // A picture of frame N, and the drill's by-frame script, need one step per drawn frame.
         bool lockstep = options.ScreenshotPath is not null || drill is not null;
         Raylib.SetTargetFPS(drill is not null ? 0 : DisplayRate(options));
-        var pacer = new StepPacer(GameSession.StepTime);
+        var pacer = new StepPacer(session.StepTime);
         long frameLimit = options.Frames ?? long.MaxValue;
         long last = Stopwatch.GetTimestamp();
         while (!signals.Requested)
@@ -87,41 +92,49 @@ public static class WindowHost
                 pacer.Reset();
                 continue;
             }
-            world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-            world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            if (!session.IsReplay)
+            {
+                // A replay sets the screen size the run had.
+                world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+                world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            }
 
             long now = Stopwatch.GetTimestamp();
             double elapsed = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            int due = pacer.Take(elapsed);
+            // Paused, real time is not saved up, and what the pacer holds stays as it was: the
+            // picture stands where it stopped, between the same two steps, and goes on from there.
+            int due = session.Paused ? 0 : pacer.Take(elapsed);
             // the first picture shows the first step, not the scene before its set-ups ran
             if (lockstep || world.Clock.FrameCount == 0) due = 1;
             due = (int)Math.Min(due, frameLimit - world.Clock.FrameCount);
-            // paused, real time is not saved up to be caught up afterwards
-            if (session.Paused) pacer.Reset();
-            session.Advance(due);
+            session.Advance(due, renderer.Poses.Capture);
 
-            bool? screenshotSaved = DrawFrame(session, renderer, desk, painter, options);
+            bool? screenshotSaved = DrawFrame(session, renderer, desk, painter, options, lockstep ? 1f : pacer.Alpha);
             if (screenshotSaved is bool saved)
             {
                 if (saved && !options.Stats) output.WriteLine($"saved {options.ScreenshotPath}");
                 Finish(session, options, output);
                 return saved ? 0 : 1;
             }
-            if (world.Clock.FrameCount >= frameLimit) break;
+            if (world.Clock.FrameCount >= frameLimit || session.ReplayEnded) break;
         }
         Finish(session, options, output);
         return 0;
     }
 
-    /// <summary>Draws the scene as the last step left it, and the desktop's layers over it; whether the asked screenshot was saved, when it was this frame's.</summary>
-    private static bool? DrawFrame(GameSession session, SceneRenderer renderer, DeskHost desk, DeskPainter painter, Options options)
+    /// <summary>
+    /// Draws the scene <paramref name="alpha"/> of the way from before the last step to where it
+    /// left things, and the desktop's layers over it; returns whether the asked screenshot was
+    /// saved, when it was this frame's.
+    /// </summary>
+    private static bool? DrawFrame(GameSession session, SceneRenderer renderer, DeskHost desk, DeskPainter painter, Options options, float alpha)
     {
         var world = session.World;
         bool? screenshotSaved = null;
         long start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        renderer.Render(world);
+        renderer.Render(world, alpha);
         painter.DrawOver(desk, renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         double drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         session.Meter.RecordDraw(drawMs);
@@ -135,6 +148,7 @@ public static class WindowHost
 
     private static void Finish(GameSession session, Options options, TextWriter output)
     {
+        session.Dispose(); // fault counts before the report
         if (options.Stats) output.WriteLine(session.Report());
     }
 

@@ -23,6 +23,7 @@ public sealed class DeskPainter(TextRenderer text)
     private static readonly Color Face = new(255, 255, 255, 255);
     private static readonly Color FaceHover = new(255, 236, 170, 255);
     private static readonly Color FacePressed = new(235, 205, 120, 255);
+    private static readonly Color FaceDisabled = new(150, 156, 176, 255);
     private static readonly Color Base = new(40, 48, 92, 255);
     private static readonly Color Ink = new(34, 40, 78, 255);
     private static readonly Color Panel = new(0, 0, 0, 170);
@@ -38,7 +39,7 @@ public sealed class DeskPainter(TextRenderer text)
         for (int i = 0; i < layout.Buttons.Length; i++)
         {
             var b = layout.Buttons[i];
-            var face = menu.Pressed == i ? FacePressed : menu.Hovered == i ? FaceHover : Face;
+            var face = !menu.IsEnabled(i) ? FaceDisabled : menu.Pressed == i ? FacePressed : menu.Hovered == i ? FaceHover : Face;
             float lift = menu.Pressed == i ? 2f * k : 6f * k;
             Raylib.DrawRectangleRounded(new Rectangle(b.X, b.Y + 6f * k, b.Width, b.Height), 0.5f, 12, Base);
             Raylib.DrawRectangleRounded(new Rectangle(b.X, b.Y + 6f * k - lift, b.Width, b.Height), 0.5f, 12, face);
