@@ -15,10 +15,15 @@ internal sealed class DeskRig
 {
     public const float Step = 1f / 30f;
 
-    public DeskRig(int? seed = 3, bool autoplay = false)
+    public DeskRig(int? seed = 3, bool autoplay = false) : this(new Options { Seed = seed, Autoplay = autoplay }, null)
     {
-        Session = new GameSession(new Options { Seed = seed, Autoplay = autoplay }, Notices.Add);
-        Desk = new DeskHost(Session, autoplay ? GameInput.ScreenshotKey : GameInput.Player);
+    }
+
+    public DeskRig(Options options, Playback? playback)
+    {
+        Session = new GameSession(options, Notices.Add, playback);
+        var feed = Session.IsReplay ? GameInput.None : options.Autoplay ? GameInput.ScreenshotKey : GameInput.Player;
+        Desk = new DeskHost(Session, feed);
         Desk.Controls.Pause.PausedChanged += paused => PauseEvents.Add(paused);
     }
 
@@ -198,6 +203,49 @@ public class PauseTests
         Assert.Equal(0, GameManager.instance.CashValue);
         rig.Ticks(300);
         Assert.True(GameManager.instance.Stats.gatesPassed > 0, "the scripted player plays the new level");
+    }
+
+    [Fact]
+    public void ARecordingEndsAtARestartAndAReplayOffersNone()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"lanefire-restart-{Guid.NewGuid():N}.replay");
+        try
+        {
+            var options = new Options { Seed = 7, Autoplay = true, RecordPath = path };
+            using (var playback = Playback.Open(options, out string? refusal))
+            {
+                Assert.Null(refusal);
+                var recorded = new DeskRig(playback!.Options, playback);
+                recorded.Ticks(300);
+                recorded.Tick(HostKeys.Escape);
+                recorded.Click(recorded.ButtonCentre(1));
+                Assert.Single(recorded.Notices, n => n.Contains("recording ends at the restart, 300 steps in"));
+                recorded.Ticks(100); // the new level, not recorded
+                recorded.Session.Dispose();
+            }
+            var straight = new DeskRig(seed: 7, autoplay: true);
+            straight.Ticks(300);
+            string expected = WithoutTimings(straight.Session.Report());
+
+            using var replay = Playback.Open(new Options { ReplayPath = path }, out string? bad);
+            Assert.Null(bad);
+            var rig = new DeskRig(replay!.Options, replay);
+            rig.TickUntil(() => rig.Session.ReplayEnded);
+            Assert.Equal(300, rig.World.Clock.FrameCount);
+            Assert.Equal(expected, WithoutTimings(rig.Session.Report()));
+
+            // paused in a replay, RESTART is there but cannot be picked
+            rig.Tick(HostKeys.P);
+            Assert.False(rig.Desk.Controls.Pause.IsEnabled(1));
+            int loads = rig.World.SceneLoads;
+            Assert.Equal(DeskAction.None, rig.Click(rig.ButtonCentre(1)));
+            Assert.True(rig.Desk.Paused);
+            Assert.Equal(loads, rig.World.SceneLoads);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     public static TheoryData<string> Quits => new() { "Q", "click QUIT", "close button" };
