@@ -320,6 +320,42 @@ public class PauseTests
         Assert.True(rig.Desk.Paused);
     }
 
+    [Theory]
+    [InlineData("Esc")]
+    [InlineData("click")]
+    [InlineData("press on the menu, let go after")]
+    public void WhatResumesAndWhatIsPressedOnTheMenuDoesNotReachTheGame(string how)
+    {
+        var rig = new DeskRig();
+        rig.Ticks(10);
+        rig.Tick(HostKeys.Escape, f => f with { GameKeyPresses = 1u << (int)Key.Escape, GameKeys = 1u << (int)Key.Escape });
+        var resume = rig.ButtonCentre(0);
+        switch (how)
+        {
+            case "Esc":
+                rig.Tick(HostKeys.Escape, f => f with { GameKeyPresses = 1u << (int)Key.Escape });
+                break;
+            case "click":
+                rig.Click(resume);
+                break;
+            default:
+                rig.Tick(change: f => f with { Mouse = resume, MousePressed = true, MouseHeld = true });
+                Assert.True(rig.Desk.Paused);
+                rig.Tick(change: f => f with { Mouse = resume, MouseReleased = true });
+                break;
+        }
+        Assert.False(rig.Desk.Paused);
+        // the step that ran with the resume, and the next, saw neither the key nor a press
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.False(rig.World.Input.GetKeyDown(Key.Escape));
+            Assert.False(rig.World.Input.PointerDown);
+            Assert.False(rig.World.Input.PointerUp);
+            Assert.Equal(0, rig.World.Input.TouchCount);
+            rig.Tick();
+        }
+    }
+
     [Fact]
     public void InputHeldWhenTheGameGoesOnIsLeftToThePauseUntilLetGo()
     {

@@ -26,9 +26,10 @@ public sealed class DeskControls
     private bool _wasFocused = true, _wasMinimized, _padA, _padStart;
 
     // Input held when the game goes on again belongs to the pause menu (the Enter or A or click
-    // that resumed): the game sees it only once it has been let go.
+    // that resumed): the game sees it only once it has been let go. Presses in the frame that
+    // resumed are the menu's too.
     private uint _swallowedKeys;
-    private bool _swallowPointer, _swallowSubmit;
+    private bool _swallowPointer, _swallowSubmit, _justResumed;
 
     public PauseMenu Pause { get; } = new();
 
@@ -83,15 +84,19 @@ public sealed class DeskControls
     private void Resume(in HostFrame frame)
     {
         Pause.Close();
-        _swallowedKeys = frame.GameKeys;
-        _swallowPointer = frame.MouseHeld;
+        _swallowedKeys = frame.GameKeys | frame.GameKeyPresses;
+        _swallowPointer = frame.MouseHeld || frame.MousePressed;
         _swallowSubmit = frame.Pad.Connected && frame.Pad.A;
+        _justResumed = true;
     }
 
     /// <summary>Only the screenshot key, for a game the scripted player plays.</summary>
     public void FeedScreenshotKey(InputState input, in HostFrame frame)
     {
-        if (frame.PressedKey(Key.C)) input.FeedKey(Key.C, true);
+        if (Paused) return;
+        bool resumed = _justResumed;
+        _justResumed = false;
+        if (frame.PressedKey(Key.C) && !resumed) input.FeedKey(Key.C, true);
         input.FeedKey(Key.C, frame.Holds(Key.C));
     }
 
@@ -101,6 +106,10 @@ public sealed class DeskControls
     /// </summary>
     public void FeedGame(InputState input, in HostFrame frame)
     {
+        // Paused, the game is fed nothing: a press on the menu must not wait for the next step.
+        if (Paused) return;
+        bool resumed = _justResumed;
+        _justResumed = false;
         foreach (var key in GameKeyList)
         {
             uint bit = 1u << (int)key;
@@ -108,18 +117,18 @@ public sealed class DeskControls
                         || (key == Key.Left && frame.Pad.Connected && frame.Pad.DpadLeft)
                         || (key == Key.Right && frame.Pad.Connected && frame.Pad.DpadRight);
             // a press since the last frame is a new one, even if it was let go again already
-            bool pressed = frame.PressedKey(key);
+            bool pressed = frame.PressedKey(key) && !resumed;
             if (!down || pressed) _swallowedKeys &= ~bit;
             if ((_swallowedKeys & bit) != 0) continue;
             if (pressed) input.FeedKey(key, true);
             input.FeedKey(key, down);
         }
 
-        if (!frame.MouseHeld || frame.MousePressed) _swallowPointer = false;
+        if (!frame.MouseHeld || (frame.MousePressed && !resumed)) _swallowPointer = false;
         var pointer = WindowHost.ToEnginePointer(frame.Mouse, frame.Height);
         if (!_swallowPointer)
         {
-            if (frame.MousePressed) input.FeedPointer(pointer, true);
+            if (frame.MousePressed && !resumed) input.FeedPointer(pointer, true);
             input.FeedPointer(pointer, frame.MouseHeld);
         }
 
