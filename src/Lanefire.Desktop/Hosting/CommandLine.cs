@@ -141,7 +141,7 @@ public static class CommandLine
                     break;
                 }
                 default:
-                    return (null, $"unknown option '{a}' (Lanefire --help lists them)");
+                    return (null, $"unknown option '{a}' ({Usage}; --help tells what each does)");
             }
         }
         if (frameGiven && o.ScreenshotPath == null) return (null, "--screenshot-frame needs --screenshot PATH");

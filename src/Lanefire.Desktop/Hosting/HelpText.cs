@@ -14,15 +14,15 @@ public static class HelpText
           --size WxH            window size in pixels, 100 to 8192 each way (default 540x960); the window can be resized
           --seed S              seed the game's random generator, so that a run can be repeated
           --mute                start with the sound off (M switches it on)
-          --fps N               draw up to N frames a second (the game itself always steps 30 times a second)
+          --fps N               draw N frames a second (default: the monitor's rate; the game itself always steps 30 times a second)
 
         Runs and checks:
           --headless            run the level without a window, stepping 1/30 s frames as fast as it can
           --frames N            stop after N frames
           --autoplay            let the scripted player steer, craft and shoot
           --stats               when the program ends (also on Ctrl+C or SIGTERM), print one JSON line with the run's figures
-          --record PATH         write the run's input to PATH, to be replayed
-          --replay PATH         play a recorded input again, frame by frame
+          --record FILE         write the run (its seed, screen size and every step's input) to FILE
+          --replay FILE         play a recorded run again, headless or in the window, to the same end
           --screenshot PATH     save the picture of frame --screenshot-frame N (default 1) to PATH and exit
           --scene level|check   the level (default) or the renderer's check scene
           --drill               window drill: shrink, restore, minimise, then close at the crafting table
@@ -34,7 +34,8 @@ public static class HelpText
           mouse drag            steer; at the crafting table, drag cards onto free slots and guns
           Esc, P                pause and resume (a gamepad's Start too); the window losing focus or minimised pauses
           Enter                 resume from the pause (a gamepad's A too); Q quits from the pause
-          R, Enter              retry on the result panels (a gamepad's A presses NEXT, and FINISH at the table)
+          Enter, R              on the result panel: NEXT (a new layout) and RETRY (the same one again)
+          gamepad A             presses FINISH at the crafting table and NEXT on the result panel
           F11, Alt+Enter        fullscreen on and off
           F3                    debug overlay: frame rate, simulation and draw times, draws, pools, runner, run state
           C                     save a screenshot into screenshots/ under the working directory
