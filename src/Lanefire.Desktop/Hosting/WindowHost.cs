@@ -79,7 +79,7 @@ public static class WindowHost
                 world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
                 world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
                 // The scripted player steers and drags; the player watching it may still take screenshots.
-                if (options.Autoplay) FeedKey(world.Input, KeyboardKey.C, Key.C);
+                if (options.Autoplay) FeedKeys(world.Input, onlyScreenshot: true);
                 else FeedInput(world.Input, world.Screen.Height);
             }
 
@@ -134,17 +134,21 @@ public static class WindowHost
     /// <summary>Mouse, keys: the left button held is the one touch; positions go bottom-up like the engine's.</summary>
     private static void FeedInput(InputState input, int screenHeight)
     {
-        // A press and release that reached the window in one batch of events still counts as a press.
         var pointer = ToEnginePointer(Raylib.GetMousePosition(), screenHeight);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.FeedPointer(pointer, true);
         input.FeedPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
-        foreach (var (raylib, engine) in Keys) FeedKey(input, raylib, engine);
+        FeedKeys(input, onlyScreenshot: false);
     }
 
-    private static void FeedKey(InputState input, KeyboardKey raylib, Key engine)
+    private static void FeedKeys(InputState input, bool onlyScreenshot)
     {
-        if (Raylib.IsKeyPressed(raylib)) input.FeedKey(engine, true);
-        input.FeedKey(engine, Raylib.IsKeyDown(raylib));
+        // Presses queued since the last drawn frame count even when already let go again: a tap
+        // whose press and release came in one batch of window events.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            foreach (var (raylib, engine) in Keys)
+                if ((int)raylib == code && (!onlyScreenshot || engine == Key.C)) input.FeedKey(engine, true);
+        foreach (var (raylib, engine) in Keys)
+            if (!onlyScreenshot || engine == Key.C) input.FeedKey(engine, Raylib.IsKeyDown(raylib));
     }
 
     /// <summary>Raylib's mouse (origin top left, y down) to the engine's pointer (origin bottom left, y up).</summary>
