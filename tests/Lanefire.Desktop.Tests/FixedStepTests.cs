@@ -58,6 +58,7 @@ public class StepPacerTests
     }
 }
 
+[Collection(WindowCollection.Name)]
 public sealed class WindowStepTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-steps-").FullName;

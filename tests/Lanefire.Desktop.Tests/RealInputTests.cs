@@ -18,6 +18,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
 }
 
 /// <summary>The window played with real mouse and keys on a virtual screen, recorded and replayed.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class RealInputTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-input-").FullName;
