@@ -19,7 +19,7 @@ public static class Program
     public const double Limit = 1.25;
     private const int Width = 540, Height = 960;
 
-    public const double FrameBudgetMs = 16.7, StartBudgetMs = 1500, ReloadBudgetMs = 100, MemoryGrowthLimit = 0.05, SoundSynthesisBudgetMs = 30;
+    public const double FrameBudgetMs = 16.7, StartBudgetMs = 1500, ReloadBudgetMs = 100, MemoryGrowthLimit = 0.05, SoundSynthesisBudgetMs = 30, InterpolationBudgetMs = 0.5;
 
     private const string UsageText = "usage: [--scene level|synthetic] [--frames N] [--seed S] [--reloads N] [--starts N] [--rounds N] [--pictures FOLDER]";
 
@@ -97,6 +97,7 @@ public static class Program
                 ["height"] = Height,
                 ["seed"] = seed,
                 ["frames"] = level.Frames,
+                ["drawnFrames"] = level.DrawnFrames,
                 ["outcome"] = level.Outcome,
                 ["meshDrawsMedian"] = Percentile(level.MeshDraws.ConvertAll(n => (double)n), 0.5),
                 ["meshDrawsMax"] = level.MeshDraws.Count == 0 ? 0 : level.MeshDraws.Max(),
@@ -109,8 +110,11 @@ public static class Program
                 ["ratio"] = Math.Round(ratio, 3),
                 ["frameBudgetMs"] = FrameBudgetMs,
                 ["ratioLimit"] = Limit,
+                ["interpolationMedianMs"] = Round(Percentile(level.InterpolationMs, 0.5)),
+                ["interpolationP95Ms"] = Round(Percentile(level.InterpolationMs, 0.95)),
+                ["interpolationBudgetMs"] = InterpolationBudgetMs,
             };
-            bool ok = engineMedian <= FrameBudgetMs && ratio <= Limit;
+            bool ok = engineMedian <= FrameBudgetMs && ratio <= Limit && Percentile(level.InterpolationMs, 0.5) <= InterpolationBudgetMs;
             if (starts > 0)
             {
                 double start = Percentile(startMs, 0.5);

@@ -5,12 +5,13 @@ using Lanefire.Soak;
 // Soak: many seeded runs of the whole level, headless, half played by the scripted player and
 // half by random input. Prints one line per fault and a summary; exits 1 on any fault, 2 on a
 // bad command line.
-const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--frame-time S] [--verbose] [--trace]";
+const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--frame-time S] [--replays FOLDER] [--verbose] [--trace]";
 
 int autoplayRuns = 200, randomRuns = 200, firstSeed = 1;
 long frameCap = 30L * 60 * 5;
 float frameTime = SoakRun.FrameTime;
 bool verbose = false, trace = false;
+string replays = Path.GetFullPath("soak-replays");
 for (int i = 0; i < args.Length; i++)
 {
     string flag = args[i];
@@ -24,6 +25,7 @@ for (int i = 0; i < args.Length; i++)
         "--random-runs" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out randomRuns),
         "--seed" => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out firstSeed),
         "--frame-cap" => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frameCap) && frameCap > 0,
+        "--replays" => !string.IsNullOrWhiteSpace(value) && (replays = Path.GetFullPath(value)) != null,
         "--frame-time" => float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out frameTime) && frameTime > 0f && frameTime <= 10f,
         _ => false,
     };
@@ -40,9 +42,13 @@ foreach (var (player, count) in new[] { (Player.Autoplay, autoplayRuns), (Player
 {
     for (int n = 0; n < count; n++)
     {
-        var r = SoakRun.Play(player, firstSeed + n, frameCap, trace ? Console.WriteLine : null, frameTime);
+        var r = SoakRun.Play(player, firstSeed + n, frameCap, trace ? Console.WriteLine : null, frameTime, replays);
         results.Add(r);
-        if (r.Outcome == Outcome.Fault) Console.WriteLine($"FAULT {player} seed {r.Seed}: {r.Fault}");
+        if (r.Outcome == Outcome.Fault)
+        {
+            Console.WriteLine($"FAULT {player} seed {r.Seed}: {r.Fault}");
+            if (r.Replay is not null) Console.WriteLine($"  watch it: dotnet run -c Release --project src/Lanefire.Desktop -- --replay '{r.Replay}'");
+        }
         else if (verbose) Console.WriteLine($"{player} seed {r.Seed}: {r.Outcome} after {r.Frames} frames, runner z {r.RunnerZ:F0}");
     }
 }
@@ -56,5 +62,5 @@ foreach (var group in results.GroupBy(r => r.Player))
     Console.WriteLine($"  {group.Key,-8} {group.Count()} runs, {frames} frames: {string.Join(", ", counts.Select(c => $"{c.o} {c.Item2}"))}");
 }
 int faults = results.Count(r => r.Outcome == Outcome.Fault);
-Console.WriteLine(faults == 0 ? "soak: ok" : $"soak: {faults} faulty runs");
+Console.WriteLine(faults == 0 ? "soak: ok" : $"soak: {faults} faulty runs, their replays in {replays}");
 return faults == 0 ? 0 : 1;

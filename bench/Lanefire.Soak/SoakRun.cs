@@ -1,3 +1,5 @@
+using Lanefire.Desktop;
+using Lanefire.Desktop.Hosting;
 using Lanefire.Engine;
 using Lanefire.Game;
 
@@ -8,7 +10,8 @@ public enum Player { Autoplay, Random }
 /// <summary>How a run ended. Only <see cref="Fault"/> is a failure; the cap outcomes are reported.</summary>
 public enum Outcome { FailPanel, SuccessPanel, CapInCrafting, CapPlaying, CapEnded, Fault }
 
-public sealed record RunResult(Player Player, int Seed, Outcome Outcome, long Frames, float RunnerZ, string? Fault);
+/// <param name="Replay">For a fault, where its replay was saved (null when none was asked for or it could not be written).</param>
+public sealed record RunResult(Player Player, int Seed, Outcome Outcome, long Frames, float RunnerZ, string? Fault, string? Replay = null);
 
 /// <summary>
 /// One whole run of the level on the engine's headless frame loop. Between frames it checks what
@@ -27,9 +30,31 @@ public static class SoakRun
     /// <summary>Frames allowed between the end of the run and its panel: the delay plus the fade, at any frame time.</summary>
     private const int PanelFrames = 30 * 10;
 
-    public static RunResult Play(Player player, int seed, long frameCap, Action<string>? trace = null, float frameTime = FrameTime)
+    /// <param name="replays">Folder for the replays of faulty runs; null saves none.</param>
+    public static RunResult Play(Player player, int seed, long frameCap, Action<string>? trace = null, float frameTime = FrameTime, string? replays = null)
+    {
+        var result = Run(player, seed, frameCap, trace, frameTime, out var steps, out var header);
+        if (result.Outcome != Outcome.Fault || replays is null) return result;
+        string path = Path.Combine(replays, $"{player.ToString().ToLowerInvariant()}-seed{seed}.rpl");
+        try
+        {
+            using var writer = ReplayFile.Writer.Create(path, header);
+            foreach (var step in steps) writer.Add(step.Input, step.Width, step.Height);
+            return result with { Replay = path };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return result with { Fault = $"{result.Fault} (its replay could not be saved: {e.Message})" };
+        }
+    }
+
+    private static RunResult Run(Player player, int seed, long frameCap, Action<string>? trace, float frameTime,
+        out List<ReplayStep> steps, out ReplayHeader header)
     {
         var world = new World(seed: seed);
+        // what every step saw, as the game's --replay plays it back
+        var recorded = steps = new List<ReplayStep>();
+        header = new ReplayHeader(ReplayFile.CurrentGameVersion(), seed, frameTime, world.Screen.Width, world.Screen.Height, SceneChoice.Level);
         string? error = null;
         world.LogSink = (level, line) => { if (level == LogLevel.Error) error ??= line; };
         long frames = 0; // frames stepped so far
@@ -38,7 +63,12 @@ public static class SoakRun
             LevelBuilder.Register(world);
             var host = new HeadlessHost(world, frameTime);
             host.Load(LevelBuilder.SceneIndex);
-            host.Script = player == Player.Autoplay ? new AutoPlayer(world).Feed : new RandomPlayer(world, seed * 7919 + 13).Feed;
+            Action<InputState, long> feed = player == Player.Autoplay ? new AutoPlayer(world).Feed : new RandomPlayer(world, seed * 7919 + 13).Feed;
+            host.Script = (input, frame) =>
+            {
+                feed(input, frame);
+                recorded.Add(new ReplayStep(input.PendingFeed, world.Screen.Width, world.Screen.Height));
+            };
             var manager = GameManager.instance;
             var runner = PlayerMovement.instance;
             long endedAt = -1;

@@ -7,7 +7,7 @@ namespace Lanefire.Desktop.Tests;
 /// Pause, fullscreen and quitting in the real window, driven with real keys on a virtual screen;
 /// one at a time, since pictures taken a second apart must not wait on other windows' drawing.
 /// </summary>
-[Collection(SessionCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class DeskWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-desk-").FullName;

@@ -59,6 +59,7 @@ public class StepPacerTests
     }
 }
 
+[Collection(WindowCollection.Name)]
 public sealed class WindowStepTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-steps-").FullName;

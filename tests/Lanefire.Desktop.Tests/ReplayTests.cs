@@ -107,6 +107,7 @@ public class ReplayFileTests
 }
 
 /// <summary>--record and --replay through the program, headless and in the window.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ReplayProgramTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-replay-").FullName;

@@ -1,7 +1,7 @@
 namespace Lanefire.Desktop.Tests;
 
 /// <summary>The X session kit against the real game window: it finds it, sees it move, drives and closes it.</summary>
-[Collection(SessionCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class XSessionTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-xsession-").FullName;

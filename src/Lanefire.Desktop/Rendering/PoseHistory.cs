@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Lanefire.Engine;
 using Transform = Lanefire.Engine.Transform;
@@ -22,6 +23,19 @@ public sealed class PoseHistory
     private int _sceneLoadsBefore = -1;
     private long _stepBefore = -1;
 
+    private long _ticks;
+
+    /// <summary>When set, the time spent noting and blending poses is added up (for the window benchmark).</summary>
+    public bool Timed { get; set; }
+
+    /// <summary>With <see cref="Timed"/>: milliseconds spent noting and blending poses since the last <see cref="TakeSpentMs"/>.</summary>
+    public double TakeSpentMs()
+    {
+        double ms = _ticks * 1000.0 / Stopwatch.Frequency;
+        _ticks = 0;
+        return ms;
+    }
+
     /// <summary>0 draws the poses before the last step, 1 the poses it left.</summary>
     public float Alpha { get; private set; } = 1f;
 
@@ -31,6 +45,7 @@ public sealed class PoseHistory
     /// <summary>Remembers the drawn things' poses; the host calls this just before a step.</summary>
     public void Capture(World world)
     {
+        long start = Timed ? Stopwatch.GetTimestamp() : 0;
         (_before, _spare) = (_spare, _before);
         _before.Clear();
         var registry = world.Rendering;
@@ -42,6 +57,7 @@ public sealed class PoseHistory
         if (_cameraBefore is not null) _before[_cameraBefore.Transform] = _cameraBefore.Transform.LocalToWorld;
         _sceneLoadsBefore = world.SceneLoads;
         _stepBefore = world.Clock.FrameCount;
+        if (Timed) _ticks += Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>Starts a drawn frame <paramref name="alpha"/> of the way from the poses before the last step to the ones it left.</summary>
@@ -57,8 +73,11 @@ public sealed class PoseHistory
     public Matrix4x4 Pose(Transform t)
     {
         var now = t.LocalToWorld;
-        if (Alpha >= 1f || !_before.TryGetValue(t, out var before) || before == now) return now;
-        return Blend(before, now, Alpha);
+        if (Alpha >= 1f) return now;
+        long start = Timed ? Stopwatch.GetTimestamp() : 0;
+        var pose = _before.TryGetValue(t, out var before) && before != now ? Blend(before, now, Alpha) : now;
+        if (Timed) _ticks += Stopwatch.GetTimestamp() - start;
+        return pose;
     }
 
     /// <summary>The camera's eye and rotation as drawn this frame (a camera switched to since the last step is not blended).</summary>
