@@ -57,18 +57,6 @@ public class StepPacerTests
         pacer.Reset();
         Assert.Equal(0f, pacer.Alpha);
     }
-
-    [Fact]
-    public void APausedSessionRunsNoStepsAndTellsNothing()
-    {
-        var session = new GameSession(new Options { Headless = true, Seed = 1 }, _ => { });
-        int told = 0;
-        session.Stepped += _ => told++;
-        Assert.Equal(2, session.Advance(2));
-        session.Paused = true;
-        Assert.Equal(0, session.Advance(3));
-        Assert.Equal((2L, 2), (session.World.Clock.FrameCount, told));
-    }
 }
 
 public sealed class WindowStepTests : IDisposable

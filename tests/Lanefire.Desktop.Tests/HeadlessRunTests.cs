@@ -43,9 +43,28 @@ public class HeadlessRunTests
     [Fact]
     public void WithoutAnEndTheFrameLimitStopsIt()
     {
-        var session = new GameSession(new Options { Headless = true }, _ => { });
+        var session = new GameSession(new Options { Headless = true }, line =>
+        {
+            if (line.StartsWith("error", StringComparison.Ordinal)) Assert.Fail(line);
+        });
         HeadlessRunner.Play(session, frameLimit: 25);
         Assert.Equal(25, session.World.Clock.FrameCount);
         Assert.False(session.RunEnded);
+    }
+
+    // Sessions share the game's class-wide instances: they stay in this class, which runs its tests one at a time.
+    [Fact]
+    public void APausedSessionRunsNoStepsAndTellsNothing()
+    {
+        var session = new GameSession(new Options { Headless = true, Seed = 1 }, line =>
+        {
+            if (line.StartsWith("error", StringComparison.Ordinal)) Assert.Fail(line);
+        });
+        int told = 0;
+        session.Stepped += _ => told++;
+        Assert.Equal(2, session.Advance(2));
+        session.Paused = true;
+        Assert.Equal(0, session.Advance(3));
+        Assert.Equal((2L, 2), (session.World.Clock.FrameCount, told));
     }
 }

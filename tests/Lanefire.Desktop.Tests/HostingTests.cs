@@ -197,6 +197,10 @@ public class PointerTests
     public void AMouseClickReachesTheButtonUnderIt(float mouseX, float mouseY, int expected)
     {
         var world = new World(1);
+        world.LogSink = (level, line) =>
+        {
+            if (level == LogLevel.Error) Assert.Fail("error line logged: " + line);
+        };
         var clicks = new Clicks();
         world.RegisterScene(0, w =>
         {

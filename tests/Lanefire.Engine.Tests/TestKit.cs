@@ -60,6 +60,9 @@ public class Probe : Component
     protected internal override void OnDestroyed() => Note("destroyed");
 }
 
+/// <summary>An error line a test's world logged where none was expected.</summary>
+public sealed class LoggedErrorException(string line) : Exception("error line logged: " + line);
+
 public static class Kit
 {
     public const float Eps = 1e-4f;
@@ -68,11 +71,21 @@ public static class Kit
     public static HeadlessHost Host(Action<World> build, float frameTime = 1f / 30f, int seed = 1)
     {
         var world = new World(seed);
+        FailOnErrors(world);
         world.RegisterScene(0, build);
         var host = new HeadlessHost(world, frameTime);
         host.Load(0);
         return host;
     }
+
+    /// <summary>
+    /// The world catches what components throw and logs it as an error line, so a test whose
+    /// world logs one must fail: the line is thrown out of the call that logged it.
+    /// </summary>
+    public static void FailOnErrors(World world) => world.LogSink = (level, line) =>
+    {
+        if (level == LogLevel.Error) throw new LoggedErrorException(line);
+    };
 
     /// <summary>A world with an empty scene 0 loaded, for tests that build objects directly.</summary>
     public static HeadlessHost EmptyHost(float frameTime = 1f / 30f) => Host(_ => { }, frameTime);

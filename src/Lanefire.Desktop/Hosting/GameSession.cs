@@ -62,12 +62,19 @@ public sealed class GameSession
     public bool RunEnded => GameManager.instance is { } m && m.Exists() && m.World == World
                             && m.gameState is GameState.Failed or GameState.Completed;
 
-    /// <summary>Runs up to <paramref name="steps"/> steps, none while paused; returns how many ran.</summary>
-    public int Advance(int steps)
+    /// <summary>
+    /// Runs <paramref name="steps"/> steps, none while paused; returns how many ran. The window
+    /// notes the drawn poses in <paramref name="beforeLastStep"/>, to draw between the last two.
+    /// </summary>
+    public int Advance(int steps, Action<World>? beforeLastStep = null)
     {
-        if (Paused) return 0;
-        for (int i = 0; i < steps; i++) Step();
-        return Math.Max(0, steps);
+        if (Paused || steps <= 0) return 0;
+        for (int i = 0; i < steps; i++)
+        {
+            if (i == steps - 1) beforeLastStep?.Invoke(World);
+            Step();
+        }
+        return steps;
     }
 
     /// <summary>One step of <see cref="StepTime"/>, with the scripted player's input fed first.</summary>

@@ -64,7 +64,6 @@ public static class WindowHost
         // A picture of frame N, and the drill's by-frame script, need one step per drawn frame.
         bool lockstep = options.ScreenshotPath is not null || drill is not null;
         Raylib.SetTargetFPS(drill is not null ? 0 : DisplayRate(options));
-        bool realInput = !options.Autoplay;
         var pacer = new StepPacer(GameSession.StepTime);
         long frameLimit = options.Frames ?? long.MaxValue;
         long last = Stopwatch.GetTimestamp();
@@ -80,19 +79,21 @@ public static class WindowHost
             }
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            if (realInput) FeedInput(world.Input, world.Screen.Height);
+            // The scripted player steers and drags; the player watching it may still take screenshots.
+            if (options.Autoplay) FeedKey(world.Input, KeyboardKey.C, Key.C);
+            else FeedInput(world.Input, world.Screen.Height);
 
             long now = Stopwatch.GetTimestamp();
             double elapsed = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            int due = pacer.Take(elapsed);
+            // Paused, real time is not saved up: the picture stays where it was between two steps.
+            int due = session.Paused ? 0 : pacer.Take(elapsed);
             // the first picture shows the first step, not the scene before its set-ups ran
             if (lockstep || world.Clock.FrameCount == 0) due = 1;
             due = (int)Math.Min(due, frameLimit - world.Clock.FrameCount);
-            if (session.Paused) pacer.Reset();
-            session.Advance(due);
+            session.Advance(due, renderer.Poses.Capture);
 
-            bool? screenshotSaved = DrawFrame(session, renderer, options);
+            bool? screenshotSaved = DrawFrame(session, renderer, options, lockstep ? 1f : pacer.Alpha);
             if (screenshotSaved is bool saved)
             {
                 if (saved && !options.Stats) output.WriteLine($"saved {options.ScreenshotPath}");
@@ -105,14 +106,17 @@ public static class WindowHost
         return 0;
     }
 
-    /// <summary>Draws the scene as the last step left it; returns whether the asked screenshot was saved, when it was this frame's.</summary>
-    private static bool? DrawFrame(GameSession session, SceneRenderer renderer, Options options)
+    /// <summary>
+    /// Draws the scene <paramref name="alpha"/> of the way from before the last step to where it
+    /// left things; returns whether the asked screenshot was saved, when it was this frame's.
+    /// </summary>
+    private static bool? DrawFrame(GameSession session, SceneRenderer renderer, Options options, float alpha)
     {
         var world = session.World;
         bool? screenshotSaved = null;
         long start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        renderer.Render(world);
+        renderer.Render(world, alpha);
         session.Meter.RecordDraw(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         if (options.ScreenshotPath is { } path && world.Clock.FrameCount == options.ScreenshotFrame)
             screenshotSaved = Screenshots.Save(path);
@@ -133,11 +137,13 @@ public static class WindowHost
         var pointer = ToEnginePointer(Raylib.GetMousePosition(), screenHeight);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.FeedPointer(pointer, true);
         input.FeedPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
-        foreach (var (raylib, engine) in Keys)
-        {
-            if (Raylib.IsKeyPressed(raylib)) input.FeedKey(engine, true);
-            input.FeedKey(engine, Raylib.IsKeyDown(raylib));
-        }
+        foreach (var (raylib, engine) in Keys) FeedKey(input, raylib, engine);
+    }
+
+    private static void FeedKey(InputState input, KeyboardKey raylib, Key engine)
+    {
+        if (Raylib.IsKeyPressed(raylib)) input.FeedKey(engine, true);
+        input.FeedKey(engine, Raylib.IsKeyDown(raylib));
     }
 
     /// <summary>Raylib's mouse (origin top left, y down) to the engine's pointer (origin bottom left, y up).</summary>

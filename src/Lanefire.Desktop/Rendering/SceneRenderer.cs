@@ -69,9 +69,19 @@ public sealed class SceneRenderer : IDisposable
 
     private DrawRecord? _recording;
 
-    /// <summary>Draws the frame; the caller has begun drawing and ends it afterwards.</summary>
-    public void Render(World world)
+    /// <summary>Poses before the last step, for drawing between two steps.</summary>
+    public PoseHistory Poses { get; } = new();
+
+    /// <summary>Draws the frame as the last step left it; the caller has begun drawing and ends it afterwards.</summary>
+    public void Render(World world) => Render(world, 1f);
+
+    /// <summary>
+    /// Draws the frame <paramref name="alpha"/> of the way from the poses before the last step
+    /// (see <see cref="Poses"/>) to the ones it left; the caller has begun drawing and ends it afterwards.
+    /// </summary>
+    public void Render(World world, float alpha)
     {
+        Poses.Begin(world, alpha);
         var registry = world.Rendering;
         var camera = registry.MainCamera;
         _recording?.Clear();
@@ -93,9 +103,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawView(World world, Engine.Camera camera)
     {
         var registry = world.Rendering;
-        var t = camera.Transform;
-        Vector3 eye = t.Position;
-        Quaternion rotation = t.Rotation;
+        var (eye, rotation) = Poses.View(camera);
         _eye = eye;
         _camRight = Vector3.Transform(Vector3.UnitX, rotation);
         _camUp = Vector3.Transform(Vector3.UnitY, rotation);
@@ -161,7 +169,7 @@ public sealed class SceneRenderer : IDisposable
 
         // Strips, labels and billboards are flat: drawn from both sides, blended over the meshes.
         Rlgl.DisableBackfaceCulling();
-        float now = world.Clock.GameTime;
+        float now = world.Clock.GameTime - Poses.Lag;
         foreach (var strip in _strips)
         {
             if (strip is TrailRenderer trail) DrawTrail(trail, now);
@@ -204,7 +212,7 @@ public sealed class SceneRenderer : IDisposable
         var mesh = renderer.Mesh;
         var materials = renderer.DrawMaterials;
         if (mesh is null || mesh.TriangleCount == 0 || materials.Length == 0 || materials[0] is not { } material) return;
-        Matrix4x4 world = renderer.Transform.LocalToWorld;
+        Matrix4x4 world = Poses.Pose(renderer.Transform);
         var bounds = mesh.Bounds.Transformed(world);
         if (!frustum.Intersects(bounds.Center, bounds.Extents.Length())) return;
         bool mirrored = Determinant3(world) < 0f;
@@ -223,7 +231,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (renderer.Sprite is not { } sprite) return;
         var size = renderer.Size;
-        Matrix4x4 world = Matrix4x4.CreateScale(size.X, size.Y, 1f) * renderer.Transform.LocalToWorld;
+        Matrix4x4 world = Matrix4x4.CreateScale(size.X, size.Y, 1f) * Poses.Pose(renderer.Transform);
         Vector3 center = world.Translation;
         if (!frustum.Intersects(center, 0.5f * (MathF.Abs(world.M11) + MathF.Abs(world.M12) + MathF.Abs(world.M13)
                                                 + MathF.Abs(world.M21) + MathF.Abs(world.M22) + MathF.Abs(world.M23)))) return;
@@ -254,7 +262,7 @@ public sealed class SceneRenderer : IDisposable
         float left = -pivot.X * size.X, bottom = -pivot.Y * size.Y;
         var center = new Vector3(left + size.X * fill * 0.5f, bottom + size.Y * 0.5f, 0f);
         Matrix4x4 world = Matrix4x4.CreateScale(size.X * fill, size.Y, 1f) * Matrix4x4.CreateTranslation(center)
-                          * image.Transform.LocalToWorld;
+                          * Poses.Pose(image.Transform);
         if (!frustum.Intersects(world.Translation, 0.75f * (size.X + size.Y) * image.Transform.LossyScale.Length())) return;
         var sprite = image.Sprite;
         Vector2 uvMin = sprite?.UvMin ?? Vector2.Zero, uvSpan = (sprite?.UvMax ?? Vector2.One) - uvMin;
@@ -275,10 +283,11 @@ public sealed class SceneRenderer : IDisposable
         foreach (ref readonly var p in system.AliveParticles)
         {
             float size = system.SizeOf(p);
-            Matrix4x4 world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            Vector3 position = Poses.ParticlePosition(p);
+            Matrix4x4 world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(position);
             Vector4 tint = system.ColorOf(p).ToVector4();
             var surface = material is null ? new Surface(tint) : SurfaceOf(material, tint);
-            Queue(gpu, system.ParticleMesh, world, surface, p.Position);
+            Queue(gpu, system.ParticleMesh, world, surface, position);
         }
     }
 
@@ -338,7 +347,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var mesh = renderer.Mesh;
         if (mesh is null || mesh.TriangleCount == 0 || renderer.DrawMaterials.Length == 0) return;
-        var bounds = mesh.Bounds.Transformed(renderer.Transform.LocalToWorld);
+        var bounds = mesh.Bounds.Transformed(Poses.Pose(renderer.Transform));
         if (frustum.Intersects(bounds.Center, bounds.Extents.Length())) _casters.Add((renderer.Transform.Root, bounds));
     }
 
@@ -405,11 +414,13 @@ public sealed class SceneRenderer : IDisposable
         float uScale = material?.MainTextureScale.X ?? 1f, uOffset = material?.MainTextureOffset.X ?? 0f;
         int segments = line.Loop ? n : n - 1;
         float half = line.Width * 0.5f;
-        Vector3 previousSide = Side(line.WorldPoint(0), line.WorldPoint(1)) * half;
+        var pose = line.UseWorldSpace ? Matrix4x4.Identity : Poses.Pose(line.Transform);
+        Vector3 Point(int i) => line.UseWorldSpace ? line.Positions[i] : Vector3.Transform(line.Positions[i], pose);
+        Vector3 previousSide = Side(Point(0), Point(1)) * half;
         for (int i = 0; i < segments; i++)
         {
-            Vector3 a = line.WorldPoint(i), b = line.WorldPoint((i + 1) % n);
-            Vector3 next = i + 2 <= n - 1 || line.Loop ? line.WorldPoint((i + 2) % n) : b + (b - a);
+            Vector3 a = Point(i), b = Point((i + 1) % n);
+            Vector3 next = i + 2 <= n - 1 || line.Loop ? Point((i + 2) % n) : b + (b - a);
             Vector3 side = (Side(a, b) + Side(b, next)) * (0.5f * half);
             EmitQuad(a, b, previousSide, side, color, color,
                 uOffset + uScale * i / segments, uOffset + uScale * (i + 1) / segments);
@@ -421,7 +432,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawTrail(TrailRenderer trail, float now)
     {
-        trail.Sample(now);
+        trail.Sample(now, Poses.Pose(trail.Transform).Translation);
         int n = trail.PointCount;
         if (n < 2) return;
         var material = trail.DrawMaterials.Length > 0 ? trail.DrawMaterials[0] : null;
@@ -492,8 +503,9 @@ public sealed class SceneRenderer : IDisposable
         if (alpha <= 0.002f || label.Color.A <= 0.002f) return;
         var style = InterfacePainter.StyleOf(label, alpha);
         var pivot = new Vector2(InterfacePainter.AlignX(label.Align), 0.5f);
-        _text.DrawWorld(label.Text, label.Transform.LocalToWorld, label.FontSize, style, pivot);
-        _recording?.WorldTexts.Add(new WorldText(label.Text, label.Transform.LocalToWorld, label.FontSize, style, pivot));
+        var pose = Poses.Pose(label.Transform);
+        _text.DrawWorld(label.Text, pose, label.FontSize, style, pivot);
+        _recording?.WorldTexts.Add(new WorldText(label.Text, pose, label.FontSize, style, pivot));
     }
 
     private void DrawBillboards(bool additive)
@@ -511,13 +523,14 @@ public sealed class SceneRenderer : IDisposable
             {
                 float half = system.SizeOf(p) * 0.5f;
                 Color c = Multiply(system.ColorOf(p), tint);
-                _recording?.Billboards.Add(new Billboard(p.Position, half * 2f, ToRl(c), texture != 0 ? texture : _dot.Id, additive));
+                Vector3 at = Poses.ParticlePosition(p);
+                _recording?.Billboards.Add(new Billboard(at, half * 2f, ToRl(c), texture != 0 ? texture : _dot.Id, additive));
                 Vector3 r = _camRight * half, u = _camUp * half;
                 Rlgl.CheckRenderBatchLimit(4);
-                Vertex(p.Position - r + u, c, 0f, 1f);
-                Vertex(p.Position - r - u, c, 0f, 0f);
-                Vertex(p.Position + r - u, c, 1f, 0f);
-                Vertex(p.Position + r + u, c, 1f, 1f);
+                Vertex(at - r + u, c, 0f, 1f);
+                Vertex(at - r - u, c, 0f, 0f);
+                Vertex(at + r - u, c, 1f, 0f);
+                Vertex(at + r + u, c, 1f, 1f);
             }
             Rlgl.End();
         }

@@ -189,7 +189,15 @@ public sealed class UiButton : Component
         {
             bool click = pressedHere && over;
             pressedHere = false;
-            if (click) OnClick?.Invoke();
+            if (!click || OnClick is not { } callback) return;
+            try
+            {
+                callback();
+            }
+            catch (Exception e)
+            {
+                World.Faults.Report(this, nameof(OnClick), e);
+            }
         }
     }
 

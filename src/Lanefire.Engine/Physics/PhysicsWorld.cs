@@ -355,7 +355,7 @@ public sealed class PhysicsWorld
         began.Clear();
     }
 
-    private static void Send(Collider receiver, Collider other)
+    private void Send(Collider receiver, Collider other)
     {
         var comps = receiver.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -363,7 +363,14 @@ public sealed class PhysicsWorld
             var c = comps[i];
             // Disabling a component stops its per-frame step only: it still hears of contacts.
             if (c.Destroyed || !c.Created) continue;
-            c.OnTriggerEnter(other);
+            try
+            {
+                c.OnTriggerEnter(other);
+            }
+            catch (Exception e)
+            {
+                world.Faults.Report(c, nameof(Component.OnTriggerEnter), e);
+            }
             if (!receiver.GameObject.ActiveInHierarchy) return;
         }
     }

@@ -193,9 +193,11 @@ public sealed class TrailRenderer : Renderer
     }
 
     /// <summary>Record the object's position at a game time, dropping points older than the trail time.</summary>
-    public void Sample(float now)
+    public void Sample(float now) => Sample(now, Transform.Position);
+
+    /// <summary>Record a given position as the object's at a game time (a window drawing between two steps gives where it draws the object).</summary>
+    public void Sample(float now, Vector3 p)
     {
-        var p = Transform.Position;
         while (count > 0 && now - times[(head - count + Capacity) % Capacity] > time) count--;
         if (count > 0 && Vector3.DistanceSquared(points[(head - 1 + Capacity) % Capacity], p) < minVertexDistance * minVertexDistance)
         {

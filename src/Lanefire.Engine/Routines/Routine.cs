@@ -35,6 +35,7 @@ public sealed class Routine
     internal readonly IEnumerator Steps;
     internal Routine? Waiter;
     internal bool Parked; // waiting for another routine to complete
+    internal bool Nested; // runs a step of its waiter's, not a routine started on its own
     internal float ResumeAt;
     internal long QueuedFrame;
 
@@ -85,21 +86,29 @@ public sealed class RoutineScheduler
 
     internal void Start(Routine routine) => Advance(routine);
 
+    /// <summary>
+    /// A step that throws stops its routine for good, with the routines it was nested in, and is
+    /// logged as a fault; the frame goes on.
+    /// </summary>
     private void Advance(Routine r)
+    {
+        try
+        {
+            Run(r);
+        }
+        catch (Exception e)
+        {
+            world.Faults.Report(r, e);
+            for (var failed = r; failed is not null; failed = failed.Nested ? failed.Waiter : null) failed.Stop();
+        }
+    }
+
+    private void Run(Routine r)
     {
         while (true)
         {
             if (!r.IsRunning) return;
-            bool more;
-            try
-            {
-                more = r.Steps.MoveNext();
-            }
-            catch
-            {
-                r.Stop();
-                throw;
-            }
+            bool more = r.Steps.MoveNext();
             if (!r.IsRunning) return; // stopped during its own step
             if (!more)
             {
@@ -122,10 +131,11 @@ public sealed class RoutineScheduler
                     return;
                 case IEnumerator inner:
                 {
-                    var child = new Routine(inner, r.Host);
+                    var child = new Routine(inner, r.Host) { Nested = true };
                     r.Host.Adopt(child);
                     child.Waiter = r;
                     Advance(child);
+                    if (!r.IsRunning) return; // the nested step failed, and this routine with it
                     if (child.IsCompleted) continue; // finished in its first step: go on at once
                     r.Parked = true;
                     return;

@@ -58,6 +58,8 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => gameObject = owner;
 
+    internal bool HasObject => gameObject is not null;
+
     /// <summary>Engine components join their subsystem here (colliders, renderers, cameras, …).</summary>
     internal virtual void Register(World world) { }
 

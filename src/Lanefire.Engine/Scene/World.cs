@@ -29,6 +29,7 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(Clock);
+        Faults = new FaultLog(this);
     }
 
     public Clock Clock { get; } = new();
@@ -42,12 +43,22 @@ public sealed class World
     public AudioSystem Audio { get; }
     public Screen Screen { get; } = new();
 
+    /// <summary>What components' calls threw: each is caught at its call and logged as one error line.</summary>
+    public FaultLog Faults { get; }
+
+    /// <summary>Error lines logged so far (faults and <see cref="LogError"/> calls alike).</summary>
+    public long ErrorsLogged { get; private set; }
+
     /// <summary>Where log lines go; the default writes to standard error.</summary>
     public Action<LogLevel, string> LogSink { get; set; } = (level, line) =>
         Console.Error.WriteLine(level == LogLevel.Error ? "error: " + line : line);
 
     public void Log(string line) => LogSink(LogLevel.Info, line);
-    public void LogError(string line) => LogSink(LogLevel.Error, line);
+    public void LogError(string line)
+    {
+        ErrorsLogged++;
+        LogSink(LogLevel.Error, line);
+    }
 
     /// <summary>Build index of the scene loaded last, or −1.</summary>
     public int CurrentScene { get; private set; } = -1;
@@ -241,7 +252,14 @@ public sealed class World
         c.Created = true;
         c.CreationOrder = nextCreationOrder++;
         if (IsUpdatable(c.GetType())) updatables.Add(c);
-        c.OnCreate();
+        try
+        {
+            c.OnCreate();
+        }
+        catch (Exception e)
+        {
+            Faults.Report(c, nameof(Component.OnCreate), e);
+        }
         QueueFirstFrame(c);
     }
 
@@ -277,6 +295,18 @@ public sealed class World
         destroyQueue.Add((target, Clock.GameTime + delay));
     }
 
+    private void OnDestroyedCall(Component c)
+    {
+        try
+        {
+            c.OnDestroyed();
+        }
+        catch (Exception e)
+        {
+            Faults.Report(c, nameof(Component.OnDestroyed), e);
+        }
+    }
+
     private void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
@@ -291,7 +321,7 @@ public sealed class World
             c.Destroyed = true;
             if (c.Created && IsUpdatable(c.GetType())) removedUpdatables++;
             c.Unregister(this);
-            if (c.Created) c.OnDestroyed();
+            if (c.Created) OnDestroyedCall(c);
         }
         Physics.OnActiveChanged(go, false);
         go.Transform.DetachForDestroy();
@@ -353,6 +383,7 @@ public sealed class World
 
     private void Unload()
     {
+        Faults.Clear();
         foreach (var root in roots.ToArray()) DestroyNow(root);
         foreach (var t in templateRoots.ToArray()) DestroyNow(t);
         roots.Clear();
@@ -390,7 +421,14 @@ public sealed class World
         {
             var c = list[i];
             if (c.Destroyed || !c.FirstFrameDone || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
-            c.OnFrame();
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception e)
+            {
+                Faults.Report(c, nameof(Component.OnFrame), e);
+            }
         }
 
         // 5. routines waiting for the next frame or for seconds
@@ -406,6 +444,7 @@ public sealed class World
         RunDestroys();
         if (pendingScene >= 0) LoadSceneNow(pendingScene);
         Input.EndFrame();
+        Faults.EndFrame();
     }
 
     private void RunFirstFrameSetups()
@@ -417,7 +456,14 @@ public sealed class World
             if (c.Destroyed || c.FirstFrameDone) continue;
             if (!c.GameObject.ActiveInHierarchy) continue; // queued again when activated
             c.FirstFrameDone = true;
-            c.OnFirstFrame();
+            try
+            {
+                c.OnFirstFrame();
+            }
+            catch (Exception e)
+            {
+                Faults.Report(c, nameof(Component.OnFirstFrame), e);
+            }
         }
         firstFrameQueue.Clear();
     }

@@ -10,6 +10,7 @@ public class CardContentTests
     private static (World World, HeadlessHost Host, Level Level) Load()
     {
         var world = new World(seed: 5);
+        TestLog.FailOnErrors(world);
         Level? level = null;
         world.RegisterScene(LevelBuilder.SceneIndex, w => level = LevelBuilder.Build(w));
         var host = new HeadlessHost(world);
@@ -48,6 +49,7 @@ public class CardContentTests
     {
         static Sprite[] Icons(Level level) => Enum.GetValues<CardType>().SelectMany(t => CardContent.Visual(level, t).cardData.cardSpr).ToArray();
         var world = new World(seed: 5);
+        TestLog.FailOnErrors(world);
         var levels = new List<Level>();
         var assets = new LevelAssets();
         world.RegisterScene(LevelBuilder.SceneIndex, w => levels.Add(LevelBuilder.Build(w, assets: assets)));

@@ -18,7 +18,7 @@ public class CraftingLevelTests
             World = new World(seed: 5);
             World.Screen.Width = width;
             World.Screen.Height = height;
-            World.LogSink = (level, line) => { if (level == LogLevel.Error) Errors.Add(line); };
+            TestLog.FailOnErrors(World, Errors);
             LevelBuilder.Register(World);
             Host = new HeadlessHost(World);
             Host.Load(LevelBuilder.SceneIndex);

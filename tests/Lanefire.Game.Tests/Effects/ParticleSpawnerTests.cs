@@ -104,7 +104,11 @@ public class ParticleSpawnerTests
     [Fact]
     public void A_type_without_a_record_logs_each_time_and_changes_nothing()
     {
-        var f = Scene(s => s.EffectTypes = new[] { ParticleTypes.HitFX });
+        var f = Scene(s =>
+        {
+            s.EffectTypes = new[] { ParticleTypes.HitFX };
+            s.ErrorsExpected = true;
+        });
         int objects = f.World.AllObjects().Count();
         f.Spawner.SpawnFX(ParticleTypes.UpgradeFX, Vector3.Zero);
         f.Spawner.SpawnFX(ParticleTypes.UpgradeFX, Vector3.Zero, 3);

@@ -13,7 +13,7 @@ public class LevelObstacleTests
     {
         var world = new World(seed: 5);
         var errors = new List<string>();
-        world.LogSink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        TestLog.FailOnErrors(world, errors);
         GameObject obstacle = null!;
         world.RegisterScene(0, w =>
         {

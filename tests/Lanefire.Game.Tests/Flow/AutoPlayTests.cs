@@ -19,7 +19,7 @@ public class AutoPlayTests
         public Run(int seed, bool autoplay)
         {
             World = new World(seed: seed);
-            World.LogSink = (level, line) => { if (level == LogLevel.Error) Errors.Add(line); };
+            TestLog.FailOnErrors(World, Errors);
             LevelBuilder.Register(World);
             Host = new HeadlessHost(World);
             Host.Load(LevelBuilder.SceneIndex);
@@ -141,6 +141,7 @@ public class AutoPlayTests
     public void The_scripted_player_steers_into_a_good_gate_to_one_side(float gateX)
     {
         var world = new World(seed: 9);
+        TestLog.FailOnErrors(world);
         Level level = null!;
         world.RegisterScene(LevelBuilder.SceneIndex, w => level = LevelBuilder.Build(w));
         var host = new HeadlessHost(world);

@@ -16,6 +16,7 @@ public class CapScreenShotTests
     private static (World World, HeadlessHost Host) KeyScene()
     {
         var world = new World(seed: 1);
+        TestLog.FailOnErrors(world);
         world.RegisterScene(0, w => w.CreateObject("Shots").AddComponent<CapScreenShot>());
         var host = new HeadlessHost(world, 0.1f);
         host.Load(0);
@@ -60,6 +61,7 @@ public class CapScreenShotTests
     public void TheLevelCarriesTheKey()
     {
         var world = new World(seed: 2);
+        TestLog.FailOnErrors(world);
         LevelBuilder.Register(world);
         var host = new HeadlessHost(world);
         host.Load(LevelBuilder.SceneIndex);

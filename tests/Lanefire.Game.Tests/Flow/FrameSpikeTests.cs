@@ -27,7 +27,7 @@ public class FrameSpikeTests
     {
         var world = new World(seed: seed);
         var errors = new List<string>();
-        world.LogSink = (lvl, line) => { if (lvl == LogLevel.Error) errors.Add(line); };
+        TestLog.FailOnErrors(world, errors);
         Level level = null!;
         world.RegisterScene(LevelBuilder.SceneIndex, w => level = LevelBuilder.Build(w));
         var host = new HeadlessHost(world, frameTime);

@@ -11,7 +11,7 @@ public class LevelTests
     {
         var world = new World(seed: 11);
         var errors = new List<string>();
-        world.LogSink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        TestLog.FailOnErrors(world, errors);
         LevelBuilder.Register(world, realisticBullets);
         var host = new HeadlessHost(world);
         host.Load(LevelBuilder.SceneIndex);

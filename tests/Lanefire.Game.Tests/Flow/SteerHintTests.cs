@@ -9,6 +9,7 @@ public class SteerHintTests
     private static (World World, HeadlessHost Host, GameObject Hint) Load()
     {
         var world = new World(seed: 3);
+        TestLog.FailOnErrors(world);
         LevelBuilder.Register(world);
         var host = new HeadlessHost(world);
         host.Load(LevelBuilder.SceneIndex);

@@ -9,6 +9,7 @@ public class LevelCheckTests
     private static Level Build()
     {
         var world = new World(seed: 3);
+        TestLog.FailOnErrors(world);
         Level level = null!;
         world.RegisterScene(LevelBuilder.SceneIndex, w => level = LevelBuilder.Build(w));
         world.LoadSceneNow(LevelBuilder.SceneIndex);

@@ -53,6 +53,7 @@ internal sealed class EffectRig
 
     public EffectRig(Action<World>? build = null)
     {
+        TestLog.FailOnErrors(World);
         World.RegisterScene(0, w =>
         {
             starter = w.CreateObject("Effects").AddComponent<EffectStarter>();
@@ -534,6 +535,7 @@ public class EffectsTests
     public void ScaledScreenPos_scales_to_the_reference_resolution(int width, int height, float refX, float refY, float aspectRat, float scale)
     {
         var world = new World();
+        TestLog.FailOnErrors(world);
         world.Screen.Width = width;
         world.Screen.Height = height;
 

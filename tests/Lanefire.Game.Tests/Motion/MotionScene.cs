@@ -47,7 +47,7 @@ internal sealed class MotionScene
     public MotionScene(Action<MotionScene>? build = null, int seed = 7)
     {
         World = new World(seed);
-        World.LogSink = (_, line) => Log.Add(line);
+        TestLog.FailOnErrors(World, lines: Log);
         World.RegisterScene(0, w =>
         {
             Starter = w.CreateObject("Host").AddComponent<TweenStarter>();

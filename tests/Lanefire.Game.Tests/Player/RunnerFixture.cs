@@ -7,6 +7,8 @@ namespace Lanefire.Game.Tests;
 internal sealed class RunnerSetup
 {
     public float FrameTime = 1f / 30f;
+    /// <summary>The test looks at the error lines itself (in <see cref="RunnerFixture.Errors"/>) instead of failing on the first.</summary>
+    public bool ErrorsExpected;
     public Vector3 RunnerStart = new(0f, 1f, 0f);
     public float VerSpeed = 10f;
     public float HorSpeed = 10f;
@@ -66,10 +68,12 @@ internal sealed class RunnerFixture
     {
         Setup = setup;
         World = new World(seed: 7);
-        World.LogSink = (level, line) =>
-        {
-            if (level == LogLevel.Error) Errors.Add(line);
-        };
+        if (setup.ErrorsExpected)
+            World.LogSink = (level, line) =>
+            {
+                if (level == LogLevel.Error) Errors.Add(line);
+            };
+        else TestLog.FailOnErrors(World, Errors);
         World.RegisterScene(0, Build);
         Host = new HeadlessHost(World, setup.FrameTime);
         Host.Load(0);

@@ -16,6 +16,7 @@ public class SpentObjectTests
     public void Nothing_placed_ahead_of_the_runner_comes_with_its_collider_off_and_every_copy_returns_to_its_spawners_pool(bool autoplay)
     {
         var world = new World(seed: 2);
+        TestLog.FailOnErrors(world);
         Level level = null!;
         world.RegisterScene(LevelBuilder.SceneIndex, w => level = LevelBuilder.Build(w));
         var host = new HeadlessHost(world);

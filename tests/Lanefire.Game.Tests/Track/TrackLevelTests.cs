@@ -11,7 +11,7 @@ public class TrackLevelTests
     {
         var world = new World(seed: 23);
         var errors = new List<string>();
-        world.LogSink = (lvl, line) => { if (lvl == LogLevel.Error) errors.Add(line); };
+        TestLog.FailOnErrors(world, errors);
         Level level = null!;
         world.RegisterScene(LevelBuilder.SceneIndex, w => level = LevelBuilder.Build(w));
         var host = new HeadlessHost(world);

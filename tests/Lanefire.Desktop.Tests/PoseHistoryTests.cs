@@ -1,0 +1,121 @@
+using System.Numerics;
+using Lanefire.Desktop.Rendering;
+using Lanefire.Engine;
+
+namespace Lanefire.Desktop.Tests;
+
+/// <summary>Drawing between two steps: where the renderer places things (no window needed).</summary>
+public class PoseHistoryTests
+{
+    private sealed class Scene
+    {
+        public readonly World World = new(1);
+        public readonly HeadlessHost Host;
+        public readonly PoseHistory Poses = new();
+        public Transform Box = null!, Eye = null!, OtherEye = null!;
+
+        public Scene()
+        {
+            World.LogSink = (level, line) =>
+            {
+                if (level == LogLevel.Error) Assert.Fail("error line logged: " + line);
+            };
+            World.RegisterScene(0, w =>
+            {
+                var box = w.CreateObject("Box");
+                box.AddComponent<MeshFilter>();
+                box.AddComponent<MeshRenderer>();
+                Box = box.Transform;
+                Eye = w.CreateObject("Eye").AddComponent<Camera>().Transform;
+                var other = w.CreateObject("Other eye");
+                other.AddComponent<Camera>();
+                other.SetActive(false);
+                OtherEye = other.Transform;
+            });
+            Host = new HeadlessHost(World);
+            Host.Load(0);
+            Host.Step();
+        }
+
+        /// <summary>Notes the poses, lets <paramref name="move"/> act as the step would, and steps.</summary>
+        public void Step(Action move)
+        {
+            Poses.Capture(World);
+            move();
+            Host.Step();
+        }
+    }
+
+    [Fact]
+    public void HalfWayIntoTheNextStepThingsAreDrawnHalfWayAlongTheirLastMove()
+    {
+        var s = new Scene();
+        s.Box.Position = new Vector3(0, 0, 0);
+        s.Box.LocalScale = Vector3.One;
+        s.Eye.Position = new Vector3(0, 5, -10);
+        s.Step(() =>
+        {
+            s.Box.Position = new Vector3(2, 0, 1);
+            s.Box.Rotation = Rotation.Euler(0, 90, 0);
+            s.Box.LocalScale = new Vector3(3, 3, 3);
+            s.Eye.Position = new Vector3(0, 5, -8);
+        });
+
+        s.Poses.Begin(s.World, 0.5f);
+        Assert.True(Matrix4x4.Decompose(s.Poses.Pose(s.Box), out var scale, out var rotation, out var position));
+        Assert.Equal(new Vector3(1, 0, 0.5f), position);
+        Assert.Equal(2f, scale.X, 4);
+        Assert.True(MathF.Abs(Quaternion.Dot(Rotation.Euler(0, 45, 0), rotation)) > 0.9999f, $"rotation {rotation}");
+        Assert.Equal(new Vector3(0, 5, -9), s.Poses.View(s.World.Rendering.MainCamera!).Eye);
+        Assert.Equal(0.5f / 30f, s.Poses.Lag, 5);
+
+        s.Poses.Begin(s.World, 1f);
+        Assert.Equal(s.Box.LocalToWorld, s.Poses.Pose(s.Box));
+    }
+
+    public static TheoryData<string> Discontinuities => new() { "jump", "reload", "two steps", "appeared", "camera switch" };
+
+    [Theory]
+    [MemberData(nameof(Discontinuities))]
+    public void WhatJumpsAppearsOrIsReloadedIsDrawnWhereItIsNotSweptAcross(string what)
+    {
+        var s = new Scene();
+        s.Box.Position = Vector3.Zero;
+        if (what == "appeared") s.Box.GameObject.SetActive(false);
+        s.Step(() =>
+        {
+            s.Box.GameObject.SetActive(true);
+            s.Box.Position = what == "jump" ? new Vector3(0, 0, 28) : new Vector3(0, 0, 1);
+            if (what == "reload") s.World.LoadScene(0);
+            if (what == "camera switch")
+            {
+                s.OtherEye.Position = new Vector3(0, 20, 0);
+                s.OtherEye.GameObject.SetActive(true);
+                s.Eye.GameObject.SetActive(false);
+            }
+        });
+        if (what == "two steps") s.Host.Step();
+
+        s.Poses.Begin(s.World, 0.25f);
+        var box = what == "reload" ? s.World.Find("Box")!.Transform : s.Box;
+        if (what == "camera switch")
+        {
+            Assert.Equal(new Vector3(0, 20, 0), s.Poses.View(s.World.Rendering.MainCamera!).Eye);
+            Assert.Equal(new Vector3(0, 0, 0.25f), s.Poses.Pose(box).Translation); // the box itself moved smoothly
+            return;
+        }
+        Assert.Equal(box.Position, s.Poses.Pose(box).Translation);
+    }
+
+    [Fact]
+    public void ParticlesAreDrawnBackAlongTheirVelocityButNotBeforeTheyWereBorn()
+    {
+        var s = new Scene();
+        s.Step(() => { });
+        s.Poses.Begin(s.World, 0.25f);
+        var old = new ParticleSystem.Particle { Position = new Vector3(0, 0, 3), Velocity = new Vector3(0, 0, 30), Age = 1f };
+        var born = old with { Age = 0.005f };
+        Assert.Equal(new Vector3(0, 0, 3 - 0.75f), s.Poses.ParticlePosition(old));
+        Assert.Equal(new Vector3(0, 0, 3 - 0.15f), s.Poses.ParticlePosition(born));
+    }
+}
