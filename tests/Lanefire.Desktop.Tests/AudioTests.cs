@@ -32,6 +32,25 @@ public class AudioHostTests
     }
 
     [Fact]
+    public void PausingTheSessionHoldsItsSoundAndResumingLetsItGo()
+    {
+        var session = new GameSession(new Options { Headless = true, Seed = 1 }, _ => { });
+        var audio = session.World.Audio;
+        var told = new List<bool>();
+        audio.PausedChanged += told.Add;
+
+        session.Paused = true;
+        session.Paused = true; // told once
+        Assert.True(audio.Paused);
+        long before = audio.Written;
+        Assert.True(audio.Play(Sfx.Click));
+        Assert.Equal(before, audio.Written); // counted, but nothing for the device
+        session.Paused = false;
+        Assert.False(audio.Paused);
+        Assert.Equal([true, false], told);
+    }
+
+    [Fact]
     public void MuteStartsTheGameWithAllSoundOff()
     {
         var (options, error) = CommandLine.Parse(["--headless", "--mute"]);
@@ -60,7 +79,10 @@ public class AudioHostTests
 /// The window with its sound device. ALSA's configuration comes from a temporary home: either a
 /// device that cannot open, or ALSA's file output, whose samples a test reads through a pipe (the
 /// null device under it has no clock, so a plain file would grow by hundreds of megabytes a second).
+/// Without a clock the device also spins as fast as the pipe is read: these run on their own, so
+/// that window tests that count drawn frames are not slowed by them.
 /// </summary>
+[Collection(SoundDeviceCollection.Name)]
 public sealed class WindowSoundTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-sound-").FullName;
@@ -162,4 +184,10 @@ public sealed class WindowSoundTests : IDisposable
         Assert.True(mutedHeard.Samples > 100_000, $"the device took only {mutedHeard.Samples} samples");
         Assert.Equal(0f, mutedHeard.Peak);
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoundDeviceCollection
+{
+    public const string Name = "Sound device";
 }

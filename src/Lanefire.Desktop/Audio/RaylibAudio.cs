@@ -54,7 +54,11 @@ public sealed unsafe class RaylibAudio : IDisposable
         bool ready = openDevice is null ? AlsaQuiet.While(OpenRaylibDevice) : openDevice();
         if (!ready) log(NoDeviceLine);
         var audio = new RaylibAudio(model, ready);
-        if (ready) audio.LoadClips();
+        if (ready)
+        {
+            audio.LoadClips();
+            model.PausedChanged += audio.ApplyPause;
+        }
         return audio;
     }
 
@@ -123,23 +127,18 @@ public sealed unsafe class RaylibAudio : IDisposable
         FeedLoop();
     }
 
-    /// <summary>Holds every sound and the loop where they are (the pause menu calls this).</summary>
-    public void Pause()
-    {
-        _model.Paused = true;
-        Update();
-    }
+    /// <summary>
+    /// Holds every sound and the loop where they are. The same as setting the model's
+    /// <see cref="AudioSystem.Paused"/>, which the session's own Paused flag does.
+    /// </summary>
+    public void Pause() => _model.Paused = true;
 
     /// <summary>Lets everything held by <see cref="Pause"/> sound on.</summary>
-    public void Resume()
-    {
-        _model.Paused = false;
-        Update();
-    }
+    public void Resume() => _model.Paused = false;
 
     private void ApplyPause(bool paused)
     {
-        if (paused == _paused) return;
+        if (paused == _paused || _disposed) return;
         _paused = paused;
         foreach (var voices in _voices.Values)
             foreach (var sound in voices.Sounds)
@@ -207,8 +206,13 @@ public sealed unsafe class RaylibAudio : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        if (!Ready)
+        {
+            _disposed = true;
+            return;
+        }
+        _model.PausedChanged -= ApplyPause;
         _disposed = true;
-        if (!Ready) return;
         StopLoop();
         foreach (var voices in _voices.Values)
         {

@@ -60,8 +60,7 @@ public sealed class DeskHost
     public DeskAction Apply(in HostFrame frame)
     {
         var action = Controls.Update(frame, RunGoingOn(Session));
-        Session.Paused = Controls.Paused;
-        Session.World.Audio.Paused = Controls.Paused; // plays asked for while paused reach no device
+        Session.Paused = Controls.Paused; // the sounds hold still with it
         if ((action & DeskAction.Restart) != 0) Session.Restart();
         if (_feed == GameInput.Player) Controls.FeedGame(Session.World.Input, frame);
         else if (_feed == GameInput.ScreenshotKey) Controls.FeedScreenshotKey(Session.World.Input, frame);

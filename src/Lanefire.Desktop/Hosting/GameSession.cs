@@ -20,6 +20,7 @@ public sealed class GameSession : IDisposable
     private readonly Action<string> _notice;
     private ReplayFile.Writer? _recorder;
     private int _attachedLoad = -1;
+    private bool _paused;
 
     /// <param name="playback">A replay to play instead of live input, a recording to write; its options are the ones the run goes by.</param>
     /// <param name="sounds">The sounds, if they are being made already (see <see cref="MadeSounds.Start"/>); made here otherwise.</param>
@@ -75,7 +76,15 @@ public sealed class GameSession : IDisposable
     /// While true, <see cref="Advance"/> runs no steps: the window goes on drawing the scene as it
     /// stands and real time is not saved up for later.
     /// </summary>
-    public bool Paused { get; set; }
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            _paused = value;
+            World.Audio.Paused = value; // and the sound device holds every sound
+        }
+    }
 
     /// <summary>After every step, with the world as the step left it (a sound device hears here what the step played).</summary>
     public event Action<World>? Stepped;

@@ -44,13 +44,8 @@ public static class WindowHost
             // A replay brings all of its input; the scripted player steers and drags, and the one
             // watching it may still take screenshots.
             var feed = session.IsReplay ? GameInput.None : options.Autoplay ? GameInput.ScreenshotKey : GameInput.Player;
+            // pausing the session holds the sound device too (see GameSession.Paused)
             var desk = new DeskHost(session, feed);
-            // sounds that were playing hold still with the game and go on where they were
-            desk.Controls.Pause.PausedChanged += paused =>
-            {
-                if (paused) audio.Pause();
-                else audio.Resume();
-            };
             int code = Loop(session, desk, renderer, options, output, signals);
             return signals.Requested ? signals.ExitCode : code;
         }

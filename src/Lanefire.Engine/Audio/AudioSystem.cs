@@ -21,6 +21,7 @@ public sealed class AudioSystem
     private readonly SoundPlay[] queue = new SoundPlay[QueueLength];
     private long written;
     private float volume = 1f;
+    private bool paused;
 
     // Pitch jitter has its own generator: the game's shared one must draw the same numbers
     // whether or not anything is heard, so a seeded run stays the same run.
@@ -35,7 +36,19 @@ public sealed class AudioSystem
     public bool Muted { get; set; }
 
     /// <summary>Set while the game is paused: the backend holds every sound where it is.</summary>
-    public bool Paused { get; set; }
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            PausedChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when <see cref="Paused"/> changes, so a backend holds or frees its sounds at once (a paused host runs no steps).</summary>
+    public event Action<bool>? PausedChanged;
 
     /// <summary>Master volume in [0, 1].</summary>
     public float Volume

@@ -92,23 +92,32 @@ public sealed class SoundBuilder
 
         var filter = new StateVariableFilter(n.Filter, n.Cutoff, float.IsNaN(n.ToCutoff) ? n.Cutoff : n.ToCutoff, n.Q, sr, count);
 
+        // the note's fields in locals: the loop below writes the buffer, and would read them again otherwise
+        var buffer = samples;
+        int length = buffer.Length;
+        var wave = n.Wave;
+        double duty = n.Duty;
+        float sustain = n.Sustain, gain = n.Gain;
+        uint state = noise;
+        double dt = freq / sr;
+        bool hold = hz > 0f;
+
         for (int i = 0; i < count; i++)
         {
             int at = start + i;
-            if (at >= samples.Length)
+            if (at >= length)
             {
                 if (!wrap) break;
-                at %= samples.Length;
+                at %= length;
             }
-            double dt = freq / sr;
             float s;
-            switch (n.Wave)
+            switch (wave)
             {
                 case Waveform.Sine:
-                    s = MathF.Sin((float)(phase * 2.0 * Math.PI));
+                    s = MathF.Sin((float)(phase * (2.0 * Math.PI)));
                     break;
                 case Waveform.Square:
-                    s = (phase < n.Duty ? 1f : -1f) + PolyBlep(phase, dt) - PolyBlep(Frac(phase + 1.0 - n.Duty), dt);
+                    s = (phase < duty ? 1f : -1f) + PolyBlep(phase, dt) - PolyBlep(Frac(phase + 1.0 - duty), dt);
                     break;
                 case Waveform.Triangle:
                     s = 4f * MathF.Abs((float)phase - 0.5f) - 1f;
@@ -117,22 +126,30 @@ public sealed class SoundBuilder
                     s = (float)(2.0 * phase - 1.0) - PolyBlep(phase, dt);
                     break;
                 default:
-                    if (hz <= 0f || phase + dt >= 1.0 || i == 0) held = NextNoise();
+                    if (!hold || phase + dt >= 1.0 || i == 0)
+                    {
+                        // xorshift32
+                        state ^= state << 13;
+                        state ^= state >> 17;
+                        state ^= state << 5;
+                        held = (state >> 8) / (float)(1 << 23) - 1f;
+                    }
                     s = held;
                     break;
             }
             phase += dt;
-            if (phase >= 1.0) phase -= Math.Floor(phase);
-            freq *= ratio;
+            if (phase >= 1.0) phase -= 1.0;
+            dt *= ratio;
 
             float env = i < attack ? i / attack : decay;
-            if (i >= attack) decay = n.Sustain + (decay - n.Sustain) * decayPerSample;
+            if (i >= attack) decay = sustain + (decay - sustain) * decayPerSample;
             int left = count - i;
             if (left < release) env *= left / release;
 
             s = filter.Process(s, i);
-            samples[at] += s * env * n.Gain;
+            buffer[at] += s * env * gain;
         }
+        noise = state;
         return this;
     }
 
@@ -174,16 +191,6 @@ public sealed class SoundBuilder
 
     /// <summary>Semitones above (or below) a frequency.</summary>
     public static float Semitones(float hz, float steps) => hz * MathF.Pow(2f, steps / 12f);
-
-    private float NextNoise()
-    {
-        uint x = noise;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        noise = x;
-        return (x >> 8) / (float)(1 << 23) - 1f;
-    }
 
     private static double Frac(double x) => x - Math.Floor(x);
 

@@ -28,8 +28,8 @@ public sealed class World
         Random = seed is int s ? new GameRandom(s) : new GameRandom();
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
-        Faults = new FaultLog(this);
         Audio = new AudioSystem(Clock);
+        Faults = new FaultLog(this);
     }
 
     public Clock Clock { get; } = new();
