@@ -253,6 +253,17 @@ public sealed class XSession : IDisposable
     /// </summary>
     public void SetMinimized(string window, bool minimized) => WithDisplay(d => X11.SetIconic(d, ParseId(window), minimized));
 
+    /// <summary>
+    /// A window property of 32-bit items (CARDINAL), such as the icon in _NET_WM_ICON (width,
+    /// height, then one ARGB item per pixel); null when the window has none.
+    /// </summary>
+    public long[]? CardinalProperty(string window, string name)
+    {
+        long[]? items = null;
+        WithDisplay(d => items = X11.GetCardinals(d, ParseId(window), name));
+        return items;
+    }
+
     private static ulong ParseId(string window) => ulong.Parse(window, CultureInfo.InvariantCulture);
 
     private void WithDisplay(Action<IntPtr> act)
@@ -430,6 +441,33 @@ internal static class X11
     [DllImport(Lib)] private static extern int XMapWindow(IntPtr display, ulong window);
     [DllImport(Lib)] private static extern int XUnmapWindow(IntPtr display, ulong window);
     [DllImport(Lib)] private static extern int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, long[] data, int count);
+    [DllImport(Lib)] private static extern int XFree(IntPtr data);
+
+    [DllImport(Lib)]
+    private static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, bool delete,
+        ulong requestedType, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
+
+    private const ulong XaCardinal = 6;
+
+    /// <summary>A 32-bit format property's items (Xlib hands them over as longs); null when it is not there.</summary>
+    public static long[]? GetCardinals(IntPtr display, ulong window, string name)
+    {
+        ulong atom = XInternAtom(display, name, true);
+        if (atom == 0) return null;
+        if (XGetWindowProperty(display, window, atom, 0, 1 << 24, false, XaCardinal, out _, out int format, out ulong count, out _, out IntPtr data) != 0
+            || data == IntPtr.Zero) return null;
+        try
+        {
+            if (format != 32) return null;
+            var items = new long[count];
+            Marshal.Copy(data, items, 0, (int)count);
+            return items;
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
 
     /// <summary>XClientMessageEvent inside the 24-long XEvent union, as laid out on 64-bit Linux.</summary>
     [StructLayout(LayoutKind.Sequential)]

@@ -26,6 +26,18 @@ public sealed class XSessionTests : IDisposable
         double changed = Pictures.ChangedShare(first, second);
         Assert.True(changed > 0.02, $"the running game's picture changed in only {changed:P1} of its pixels");
 
+        // its title and its icon, as the game paints it: 64 × 64, see-through corners, opaque middle
+        Assert.Equal("Lanefire", x.Xdotool("getwindowname", window).Trim());
+        var icon = x.CardinalProperty(window, "_NET_WM_ICON");
+        Assert.NotNull(icon);
+        Assert.Equal((64L, 64L), (icon![0], icon[1]));
+        Assert.Equal(2 + 64 * 64, icon.Length);
+        uint Argb(int px, int py) => (uint)icon[2 + py * 64 + px];
+        Assert.Equal(0u, Argb(0, 0) >> 24);
+        Assert.Equal(255u, Argb(32, 32) >> 24);
+        uint sky = Argb(32, 4);
+        Assert.True((sky & 0xFF) > ((sky >> 16) & 0xFF), $"the top is sky blue: {sky:X8}");
+
         x.CloseWindow(window);
         Assert.Equal(0, game.WaitForExit(20));
         string last = game.Out.Trim().Split('\n')[^1];
