@@ -304,6 +304,21 @@ public class PauseTests
     }
 
     [Fact]
+    public void AWindowThatOpensWithoutTheFocusPlaysOnUntilItHadItAndLostIt()
+    {
+        var rig = new DeskRig();
+        rig.Held.Focused = false;
+        rig.Ticks(30);
+        Assert.False(rig.Desk.Paused);
+        Assert.Equal(30, rig.World.Clock.FrameCount);
+        rig.Held.Focused = true;
+        rig.Ticks(5);
+        rig.Held.Focused = false;
+        rig.Tick();
+        Assert.True(rig.Desk.Paused);
+    }
+
+    [Fact]
     public void LosingFocusDoesNotPauseTheResultPanels()
     {
         var rig = new DeskRig();

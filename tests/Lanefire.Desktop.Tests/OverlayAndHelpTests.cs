@@ -69,6 +69,14 @@ public class DebugOverlayTests
         Assert.True(facts.BulletsLive > 0, "the guns are firing");
         Assert.Equal(PlayerMovement.instance.bulletContainer.ChildCount, facts.BulletsLive + facts.BulletsPooled);
         Assert.True(facts.EffectsLive + facts.EffectsPooled > 0, "hits have shown effects");
+
+        // reading the level and writing the text, as every drawn frame with the overlay does, allocates nothing
+        var overlay = new DebugOverlay();
+        overlay.Compose(1, OverlayFacts.Read(session.World, 10, 2, paused: true));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 100; frame++)
+            overlay.Compose(1 + frame / 60.0, OverlayFacts.Read(session.World, 10 + frame, 2, paused: true));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
 

@@ -23,7 +23,9 @@ public sealed class DeskControls
 {
     private static readonly Key[] GameKeyList = Enum.GetValues<Key>();
 
-    private bool _wasFocused = true, _wasMinimized, _padA, _padStart;
+    // A window can open without the focus (a desktop that keeps new windows from taking it): only
+    // losing a focus it had pauses.
+    private bool _wasFocused, _wasMinimized, _padA, _padStart;
 
     // Input held when the game goes on again belongs to the pause menu (the Enter or A or click
     // that resumed): the game sees it only once it has been let go. Presses in the frame that
