@@ -234,9 +234,13 @@ public class PauseTests
             Assert.Equal(300, rig.World.Clock.FrameCount);
             Assert.Equal(expected, WithoutTimings(rig.Session.Report()));
 
-            // paused in a replay, RESTART is there but cannot be picked
+            // paused in a replay, RESTART is there but cannot be picked, nor chosen with the keys
             rig.Tick(HostKeys.P);
             Assert.False(rig.Desk.Controls.Pause.IsEnabled(1));
+            rig.Tick(HostKeys.Down);
+            Assert.Equal(2, rig.Desk.Controls.Pause.Selected);
+            rig.Tick(HostKeys.Up);
+            Assert.Equal(0, rig.Desk.Controls.Pause.Selected);
             int loads = rig.World.SceneLoads;
             Assert.Equal(DeskAction.None, rig.Click(rig.ButtonCentre(1)));
             Assert.True(rig.Desk.Paused);
@@ -264,6 +268,34 @@ public class PauseTests
             _ => rig.Tick(change: f => f with { CloseRequested = true }),
         };
         Assert.Equal(DeskAction.Quit, action);
+    }
+
+    [Fact]
+    public void TheArrowsAndTheDpadChooseWhatEnterAndAPress()
+    {
+        var rig = new DeskRig();
+        rig.Held.Pad = new GamepadState(true);
+        rig.Ticks(10);
+        rig.Tick(HostKeys.Escape);
+        Assert.Equal(0, rig.Desk.Controls.Pause.Selected); // RESUME first
+        rig.Tick(HostKeys.Down);
+        rig.Tick(HostKeys.Down);
+        rig.Tick(HostKeys.Down); // stops at QUIT
+        Assert.Equal(2, rig.Desk.Controls.Pause.Selected);
+        rig.Tick(HostKeys.Up);
+        Assert.Equal(1, rig.Desk.Controls.Pause.Selected);
+        int loads = rig.World.SceneLoads;
+        rig.Tick(change: f => f with { Pad = f.Pad with { A = true } }); // A presses RESTART
+        Assert.Equal(loads + 1, rig.World.SceneLoads);
+        Assert.False(rig.Desk.Paused);
+
+        rig.Ticks(5);
+        rig.Tick(change: f => f with { Pad = f.Pad with { Start = true } });
+        Assert.Equal(0, rig.Desk.Controls.Pause.Selected); // a new pause starts at RESUME again
+        rig.Tick(change: f => f with { Pad = f.Pad with { DpadDown = true } });
+        rig.Tick();
+        rig.Tick(change: f => f with { Pad = f.Pad with { DpadDown = true } });
+        Assert.Equal(DeskAction.Quit, rig.Tick(HostKeys.Enter));
     }
 
     [Fact]

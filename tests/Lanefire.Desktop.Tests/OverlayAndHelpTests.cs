@@ -111,6 +111,7 @@ public class HelpTests
     [InlineData("-, =")]
     [InlineData("Enter, R")]
     [InlineData("Q quits")]
+    [InlineData("Up/Down")]
     [InlineData("gamepad")]
     public void HelpNamesEveryOptionAndKey(string named) => Assert.Contains(named, HelpText.Text);
 

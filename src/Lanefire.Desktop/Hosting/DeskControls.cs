@@ -25,7 +25,8 @@ public sealed class DeskControls
 
     // A window can open without the focus (a desktop that keeps new windows from taking it): only
     // losing a focus it had pauses.
-    private bool _wasFocused, _wasMinimized, _padA, _padStart;
+    private bool _wasFocused, _wasMinimized;
+    private PadPresses _padHeld;
 
     // Input held when the game goes on again belongs to the pause menu (the Enter or A or click
     // that resumed): the game sees it only once it has been let go. Presses in the frame that
@@ -47,10 +48,16 @@ public sealed class DeskControls
     public DeskAction Update(in HostFrame frame, bool runGoingOn)
     {
         var action = DeskAction.None;
-        bool padA = frame.Pad.Connected && frame.Pad.A, padStart = frame.Pad.Connected && frame.Pad.Start;
-        bool padADown = padA && !_padA, padStartDown = padStart && !_padStart;
-        _padA = padA;
-        _padStart = padStart;
+        var padHeld = PadPresses.None;
+        if (frame.Pad.Connected)
+        {
+            if (frame.Pad.A) padHeld |= PadPresses.A;
+            if (frame.Pad.Start) padHeld |= PadPresses.Start;
+            if (frame.Pad.DpadUp) padHeld |= PadPresses.Up;
+            if (frame.Pad.DpadDown) padHeld |= PadPresses.Down;
+        }
+        var padDown = padHeld & ~_padHeld;
+        _padHeld = padHeld;
 
         if (frame.CloseRequested) action |= DeskAction.Quit;
         if ((frame.Pressed & (HostKeys.F11 | HostKeys.AltEnter)) != 0) action |= DeskAction.ToggleFullscreen;
@@ -62,7 +69,7 @@ public sealed class DeskControls
 
         if (Pause.IsOpen)
         {
-            switch (Pause.Update(frame, padADown, padStartDown))
+            switch (Pause.Update(frame, padDown))
             {
                 case PauseChoice.Resume:
                     Resume(frame);
@@ -76,7 +83,7 @@ public sealed class DeskControls
                     break;
             }
         }
-        else if ((frame.Pressed & (HostKeys.Escape | HostKeys.P)) != 0 || padStartDown || (runGoingOn && (lostFocus || minimised)))
+        else if ((frame.Pressed & (HostKeys.Escape | HostKeys.P)) != 0 || (padDown & PadPresses.Start) != 0 || (runGoingOn && (lostFocus || minimised)))
         {
             Pause.Open();
         }

@@ -33,7 +33,8 @@ public static class HelpText
           A/D, Left/Right       steer (or drag with the left mouse button; a gamepad's left stick or d-pad)
           mouse drag            steer; at the crafting table, drag cards onto free slots and guns
           Esc, P                pause and resume (a gamepad's Start too); the window losing focus or minimised pauses
-          Enter                 resume from the pause (a gamepad's A too); Q quits from the pause
+          Up/Down, Enter        at the pause: choose RESUME, RESTART or QUIT and press it (a gamepad's d-pad and A too);
+                                Enter at once resumes; Q quits
           Enter, R              on the result panel: NEXT (a new layout) and RETRY (the same one again)
           gamepad A             presses FINISH at the crafting table and NEXT on the result panel
           F11, Alt+Enter        fullscreen on and off

@@ -15,10 +15,24 @@ public enum HostKeys
     F11 = 16,
     AltEnter = 32,
     F3 = 64,
+    Up = 128,
+    Down = 256,
+}
+
+/// <summary>Gamepad buttons that went down this frame.</summary>
+[Flags]
+public enum PadPresses
+{
+    None = 0,
+    A = 1,
+    Start = 2,
+    Up = 4,
+    Down = 8,
 }
 
 /// <summary>One gamepad as read this frame: the left stick's x (raw, with its dead zone) and the buttons the game uses, held.</summary>
-public readonly record struct GamepadState(bool Connected, float LeftX = 0f, bool DpadLeft = false, bool DpadRight = false, bool A = false, bool Start = false)
+public readonly record struct GamepadState(bool Connected, float LeftX = 0f, bool DpadLeft = false, bool DpadRight = false, bool A = false, bool Start = false,
+    bool DpadUp = false, bool DpadDown = false)
 {
     /// <summary>Stick travel that counts as resting; the rest is stretched back to [0, 1].</summary>
     public const float DeadZone = 0.2f;

@@ -31,6 +31,14 @@ public sealed class PauseMenu
     /// <summary>The button under the mouse, or −1.</summary>
     public int Hovered { get; private set; } = -1;
 
+    /// <summary>
+    /// The button Enter and a gamepad's A press: RESUME when the menu opens, moved with ↑/↓ or
+    /// the d-pad, and to the button the mouse moves onto.
+    /// </summary>
+    public int Selected { get; private set; }
+
+    private Vector2 _lastMouse = new(float.NaN);
+
     /// <summary>The button the mouse went down on and still holds, or −1.</summary>
     public int Pressed { get; private set; } = -1;
 
@@ -42,6 +50,8 @@ public sealed class PauseMenu
         if (IsOpen) return;
         IsOpen = true;
         Pressed = -1;
+        Selected = 0;
+        _lastMouse = new Vector2(float.NaN);
         PausedChanged?.Invoke(true);
     }
 
@@ -84,16 +94,22 @@ public sealed class PauseMenu
     }
 
     /// <summary>
-    /// One frame of input while open: Esc, P, Enter, a gamepad's A or Start resume, Q quits, a
-    /// click (press and release on the same button) picks that button.
+    /// One frame of input while open: Esc, P or a gamepad's Start resume, Q quits, Enter or A
+    /// press the selected button (RESUME unless moved with ↑/↓ or the d-pad), a click (press and
+    /// release on the same button) picks that button.
     /// </summary>
-    public PauseChoice Update(in HostFrame frame, bool padADown, bool padStartDown)
+    public PauseChoice Update(in HostFrame frame, PadPresses pad)
     {
         if (!IsOpen) return PauseChoice.None;
         var layout = LayoutFor(frame.Width, frame.Height);
         Hovered = -1;
         for (int i = 0; i < layout.Buttons.Length; i++)
             if (layout.Buttons[i].Contains(frame.Mouse) && IsEnabled(i)) Hovered = i;
+        // the mouse selects only when it moves, so that it does not fight the keys
+        if (Hovered >= 0 && frame.Mouse != _lastMouse && !float.IsNaN(_lastMouse.X)) Selected = Hovered;
+        _lastMouse = frame.Mouse;
+        if ((frame.Pressed & HostKeys.Up) != 0 || (pad & PadPresses.Up) != 0) Move(-1);
+        if ((frame.Pressed & HostKeys.Down) != 0 || (pad & PadPresses.Down) != 0) Move(+1);
         if (frame.MousePressed) Pressed = Hovered;
         if (frame.MouseReleased)
         {
@@ -102,7 +118,19 @@ public sealed class PauseMenu
             if (pressed >= 0 && pressed == Hovered) return Choices[pressed];
         }
         if ((frame.Pressed & HostKeys.Q) != 0) return PauseChoice.Quit;
-        if ((frame.Pressed & (HostKeys.Escape | HostKeys.P | HostKeys.Enter)) != 0 || padADown || padStartDown) return PauseChoice.Resume;
+        if ((frame.Pressed & (HostKeys.Escape | HostKeys.P)) != 0 || (pad & PadPresses.Start) != 0) return PauseChoice.Resume;
+        if ((frame.Pressed & HostKeys.Enter) != 0 || (pad & PadPresses.A) != 0) return Choices[Selected];
         return PauseChoice.None;
+    }
+
+    /// <summary>Moves the selection up or down, over buttons that cannot be picked, stopping at the ends.</summary>
+    private void Move(int by)
+    {
+        for (int i = Selected + by; i >= 0 && i < Choices.Length; i += by)
+        {
+            if (!IsEnabled(i)) continue;
+            Selected = i;
+            return;
+        }
     }
 }

@@ -51,6 +51,8 @@ public static class WindowInput
                 KeyboardKey.Q => HostKeys.Q,
                 KeyboardKey.F11 => HostKeys.F11,
                 KeyboardKey.F3 => HostKeys.F3,
+                KeyboardKey.Up => HostKeys.Up,
+                KeyboardKey.Down => HostKeys.Down,
                 KeyboardKey.Enter or KeyboardKey.KpEnter => alt ? HostKeys.AltEnter : HostKeys.Enter,
                 _ => HostKeys.None,
             };
@@ -68,6 +70,8 @@ public static class WindowInput
             DpadLeft: Raylib.IsGamepadButtonDown(index, GamepadButton.LeftFaceLeft),
             DpadRight: Raylib.IsGamepadButtonDown(index, GamepadButton.LeftFaceRight),
             A: Raylib.IsGamepadButtonDown(index, GamepadButton.RightFaceDown),
-            Start: Raylib.IsGamepadButtonDown(index, GamepadButton.MiddleRight));
+            Start: Raylib.IsGamepadButtonDown(index, GamepadButton.MiddleRight),
+            DpadUp: Raylib.IsGamepadButtonDown(index, GamepadButton.LeftFaceUp),
+            DpadDown: Raylib.IsGamepadButtonDown(index, GamepadButton.LeftFaceDown));
     }
 }

@@ -39,7 +39,8 @@ public sealed class DeskPainter(TextRenderer text)
         for (int i = 0; i < layout.Buttons.Length; i++)
         {
             var b = layout.Buttons[i];
-            var face = !menu.IsEnabled(i) ? FaceDisabled : menu.Pressed == i ? FacePressed : menu.Hovered == i ? FaceHover : Face;
+            var face = !menu.IsEnabled(i) ? FaceDisabled : menu.Pressed == i ? FacePressed
+                : menu.Hovered == i || menu.Selected == i ? FaceHover : Face;
             float lift = menu.Pressed == i ? 2f * k : 6f * k;
             Raylib.DrawRectangleRounded(new Rectangle(b.X, b.Y + 6f * k, b.Width, b.Height), 0.5f, 12, Base);
             Raylib.DrawRectangleRounded(new Rectangle(b.X, b.Y + 6f * k - lift, b.Width, b.Height), 0.5f, 12, face);
