@@ -25,7 +25,8 @@ public static class WindowHost
     ];
 
     /// <returns>0, or 1 when the requested screenshot could not be saved.</returns>
-    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null)
+    /// <param name="stop">Ends the run as closing the window does.</param>
+    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null, CancellationToken stop = default)
     {
         options = playback?.Options ?? options;
         if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 0))
@@ -37,7 +38,7 @@ public static class WindowHost
         {
             using var renderer = new SceneRenderer();
             using var session = new GameSession(options, errors.WriteLine, playback);
-            return Loop(session, renderer, options, output);
+            return Loop(session, renderer, options, output, stop);
         }
         finally
         {
@@ -53,7 +54,7 @@ public static class WindowHost
         return monitor > 0 ? monitor : FallbackDisplayRate;
     }
 
-    private static int Loop(GameSession session, SceneRenderer renderer, Options options, TextWriter output)
+    private static int Loop(GameSession session, SceneRenderer renderer, Options options, TextWriter output, CancellationToken stop)
     {
         var world = session.World;
         var drill = options.Drill ? new WindowDrill(options.Width, options.Height) : null;
@@ -63,7 +64,7 @@ public static class WindowHost
         var pacer = new StepPacer(session.StepTime);
         long frameLimit = options.Frames ?? long.MaxValue;
         long last = Stopwatch.GetTimestamp();
-        while (!GameWindow.CloseRequested)
+        while (!GameWindow.CloseRequested && !stop.IsCancellationRequested)
         {
             if (drill?.Act(world.Clock.FrameCount) == true) break;
             if (GameWindow.IdleWhileMinimized())
