@@ -42,6 +42,7 @@ public static class Program
 
         void Stop(PosixSignalContext signal)
         {
+            if (stop.IsCancellationRequested) return; // asked twice: end at once, the usual way
             signal.Cancel = true;
             stop.Cancel();
         }
