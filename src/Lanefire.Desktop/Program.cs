@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lanefire.Desktop.Graphics;
 using Lanefire.Desktop.Hosting;
 
@@ -30,8 +31,20 @@ public static class Program
             Console.Error.WriteLine(refusal);
             return 2;
         }
+        // Ctrl-C or a polite kill ends the run as closing the window does: the recording gets its
+        // end, --stats its line.
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         return options.Headless
-            ? HeadlessRunner.Run(options, Console.Out, Console.Error, playback)
-            : WindowHost.Run(options, Console.Out, Console.Error, playback);
+            ? HeadlessRunner.Run(options, Console.Out, Console.Error, playback, stop.Token)
+            : WindowHost.Run(options, Console.Out, Console.Error, playback, stop.Token);
+
+        void Stop(PosixSignalContext signal)
+        {
+            if (stop.IsCancellationRequested) return; // asked twice: end at once, the usual way
+            signal.Cancel = true;
+            stop.Cancel();
+        }
     }
 }

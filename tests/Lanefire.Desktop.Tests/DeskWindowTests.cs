@@ -178,13 +178,13 @@ public sealed class DeskWindowTests : IDisposable
     public void CtrlCAndSigtermEndTheWindowWithTheStats()
     {
         using var x = XSession.Start();
-        foreach (var (signal, code) in new[] { (GameProcess.SIGINT, 130), (GameProcess.SIGTERM, 143) })
+        foreach (var signal in new[] { GameProcess.SIGINT, GameProcess.SIGTERM })
         {
             using var game = x.StartGame(_dir, "--seed", "3", "--stats");
             x.WaitUntilDrawn(x.FindWindow());
             Assert.False(SignalIgnored(game.Id, signal), "the test process ignores the signal, so the game inherits that: run the tests in the foreground");
             game.Signal(signal);
-            Assert.Equal(code, game.WaitForExit(20));
+            Assert.Equal(0, game.WaitForExit(20)); // as the close button
             Assert.True(LastJson(game).GetProperty("frames").GetInt64() > 5, game.Out);
         }
     }
@@ -214,7 +214,7 @@ public sealed class HeadlessSignalTests
         Assert.False(process.HasExited, "the run ended by itself");
         Assert.Equal(0, Kill(process.Id, GameProcess.SIGTERM));
         Assert.True(process.WaitForExit(20_000));
-        Assert.Equal(143, process.ExitCode);
+        Assert.Equal(0, process.ExitCode);
         var report = JsonDocument.Parse((await output).Trim().Split('\n')[^1]).RootElement;
         Assert.True(report.GetProperty("frames").GetInt64() > 30);
     }

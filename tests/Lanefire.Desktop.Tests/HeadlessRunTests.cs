@@ -67,4 +67,65 @@ public class HeadlessRunTests
         Assert.Equal(0, session.Advance(3));
         Assert.Equal((2L, 2), (session.World.Clock.FrameCount, told));
     }
+
+    /// <summary>Throws from every per-frame step, as a broken component would.</summary>
+    private sealed class Broken : Component
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("broken every frame");
+    }
+
+    [Fact]
+    public void AComponentThatThrowsEveryFrameInTheLevelStopsOnlyItselfAndTheRunEndsAsItWouldWithoutIt()
+    {
+        static (string Report, List<string> Errors) Play(bool broken)
+        {
+            var errors = new List<string>();
+            using var session = new GameSession(new Options { Headless = true, Autoplay = true, Seed = 3 }, line =>
+            {
+                if (line.StartsWith("error", StringComparison.Ordinal)) errors.Add(line);
+            });
+            if (broken) session.World.CreateObject("Saboteur").AddComponent<Broken>();
+            HeadlessRunner.Play(session, frameLimit: 4000);
+            session.Dispose();
+            var report = System.Text.Json.Nodes.JsonNode.Parse(session.Report())!.AsObject();
+            foreach (var timing in new[] { "simMsMedian", "simMsP99", "allocatedBytesPerFrame", "gcCount", "soundSynthesisMs" }) report.Remove(timing);
+            return (report.ToJsonString(), errors);
+        }
+
+        var clean = Play(broken: false);
+        var faulty = Play(broken: true);
+
+        Assert.Empty(clean.Errors);
+        Assert.Equal(clean.Report, faulty.Report);
+        Assert.Contains("\"outcome\":\"completed\"", faulty.Report);
+        Assert.StartsWith("error: OnFrame of Broken on 'Saboteur' threw InvalidOperationException: broken every frame", faulty.Errors[0]);
+        // one line, then one count every ten seconds of play and the rest when the run ends
+        long frames = System.Text.Json.Nodes.JsonNode.Parse(faulty.Report)!["frames"]!.GetValue<long>();
+        Assert.Equal(1 + (int)Math.Ceiling((frames - 1) / (double)FaultLog.RepeatReportFrames), faulty.Errors.Count);
+    }
+
+    [Fact]
+    public void AtTheCraftingExitTheRunnerJumpsFartherThanDrawingBlendsAndEverywhereElseItMovesLess()
+    {
+        using var session = new GameSession(new Options { Headless = true, Autoplay = true, Seed = 3 }, line =>
+        {
+            if (line.StartsWith("error", StringComparison.Ordinal)) Assert.Fail(line);
+        });
+        var steps = new List<(float Moved, bool CameraSwitched)>();
+        session.Step();
+        var runner = PlayerMovement.instance;
+        while (!session.RunEnded && session.World.Clock.FrameCount < 4000)
+        {
+            var before = runner.Transform.Position;
+            var camera = session.World.Rendering.MainCamera;
+            session.Step();
+            steps.Add((System.Numerics.Vector3.Distance(before, runner.Transform.Position), camera != session.World.Rendering.MainCamera));
+        }
+        Assert.True(session.RunEnded);
+        var jumps = steps.Where(s => s.Moved > Rendering.PoseHistory.JumpDistance).ToList();
+        var exit = Assert.Single(jumps);
+        // the finish button puts the runner at the exit and hands the view back to the runner's camera
+        Assert.True(exit.CameraSwitched, $"the one jump, {exit.Moved:F1} at step {steps.IndexOf(exit) + 2}, is the crafting zone's exit");
+        Assert.True(steps.Where(s => s != exit).Max(s => s.Moved) < Rendering.PoseHistory.JumpDistance / 4);
+    }
 }

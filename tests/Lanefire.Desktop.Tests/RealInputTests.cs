@@ -84,4 +84,17 @@ public sealed class RealInputTests : IDisposable
         Assert.True(replayed.ExitCode == 0, replayed.Err);
         Assert.Equal(StatsLine.Outcome(played.Out), StatsLine.Outcome(replayed.Out));
     }
+
+    [XdotoolFact]
+    public void AKilledRecordingStillEndsItsReplayAndPrintsItsStats()
+    {
+        string replay = Path.Combine(_dir, "killed.rpl");
+        var played = PlayInWindow(["--seed", "5", "--record", replay, "--stats"], "kill -TERM $game");
+        long frames = (long)StatsLine.Last(played.Out)["frames"]!;
+        Assert.True(frames > 0, played.Out);
+
+        var replayed = DesktopProgram.Run(virtualScreen: false, ["--headless", "--replay", replay, "--stats"], _dir);
+        Assert.True(replayed.ExitCode == 0, replayed.Err);
+        Assert.Equal(StatsLine.Outcome(played.Out), StatsLine.Outcome(replayed.Out));
+    }
 }

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Lanefire.Desktop.Hosting;
 
 /// <summary>
-/// Per-frame cost of the simulation alone (one World.Step without its draw): time and bytes
-/// allocated on the main thread, plus the collections that ran while it measured.
+/// Per-step cost of the simulation (one World.Step; the window draws after the steps, outside
+/// it): time and bytes allocated on the main thread, plus the collections that ran while it
+/// measured; and the time of each drawn frame.
 /// </summary>
 public sealed class FrameMeter
 {
@@ -12,7 +13,7 @@ public sealed class FrameMeter
     private readonly List<long> _allocated = new();
     private readonly List<double> _drawMs = new();
     private readonly int[] _gcAtStart = new int[3];
-    private long _frameStart, _allocStart, _drawTicks, _drawAlloc, _drawStart, _drawAllocStart;
+    private long _frameStart, _allocStart;
 
     public FrameMeter()
     {
@@ -23,29 +24,14 @@ public sealed class FrameMeter
 
     public void BeginFrame()
     {
-        _drawTicks = 0;
-        _drawAlloc = 0;
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _frameStart = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Brackets the draw inside a step, so that it is left out.</summary>
-    public void BeginDraw()
-    {
-        _drawStart = Stopwatch.GetTimestamp();
-        _drawAllocStart = GC.GetAllocatedBytesForCurrentThread();
-    }
-
-    public void EndDraw()
-    {
-        _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - _drawAllocStart;
-        _drawTicks += Stopwatch.GetTimestamp() - _drawStart;
-    }
-
     public void EndFrame()
     {
-        long ticks = Stopwatch.GetTimestamp() - _frameStart - _drawTicks;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart - _drawAlloc;
+        long ticks = Stopwatch.GetTimestamp() - _frameStart;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         _simMs.Add(ticks * 1000.0 / Stopwatch.Frequency);
         _allocated.Add(Math.Max(0, bytes));
     }

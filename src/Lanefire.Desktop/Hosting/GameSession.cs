@@ -67,6 +67,7 @@ public sealed class GameSession : IDisposable
 
     /// <summary>True once every step of the replay has been played.</summary>
     public bool ReplayEnded => _replay is not null && World.Clock.FrameCount >= _replay.Count;
+
     public FrameMeter Meter { get; }
 
     /// <summary>Time taken to synthesize the game's sounds at start (none for the check scene).</summary>

@@ -9,14 +9,14 @@ public static class HeadlessRunner
     /// <summary>Without --frames, a run that does not end stops after this many frames (an hour of game time).</summary>
     public const long DefaultFrameLimit = 30L * 60 * 60;
 
-    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null)
+    /// <param name="stop">Ends the run early, as if its frame limit had come.</param>
+    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null, CancellationToken stop = default)
     {
-        using var signals = new QuitSignals();
         using var session = new GameSession(options, errors.WriteLine, playback);
-        Play(session, options.Frames ?? DefaultFrameLimit, () => signals.Requested);
+        Play(session, options.Frames ?? DefaultFrameLimit, stop);
         session.Dispose(); // fault counts before the report
         if (options.Stats) output.WriteLine(session.Report());
-        return signals.ExitCode;
+        return 0;
     }
 
     /// <summary>
@@ -24,11 +24,11 @@ public static class HeadlessRunner
     /// to stop; a replay plays every recorded step, as its recording went on after the end of
     /// the run if it did.
     /// </summary>
-    public static void Play(GameSession session, long frameLimit, Func<bool>? stop = null)
+    public static void Play(GameSession session, long frameLimit, CancellationToken stop = default)
     {
-        while (session.World.Clock.FrameCount < frameLimit && (session.IsReplay ? !session.ReplayEnded : !session.RunEnded))
+        while (session.World.Clock.FrameCount < frameLimit && (session.IsReplay ? !session.ReplayEnded : !session.RunEnded)
+               && !stop.IsCancellationRequested)
         {
-            if (stop?.Invoke() == true) break;
             // Paused, nothing would ever resume a run without a window: stop instead of spinning.
             if (session.Advance(1) == 0) break;
         }

@@ -187,7 +187,7 @@ public static class ReplayFile
             byte scene = reader.ReadByte();
             if (version != gameVersion)
                 throw new ReplayException($"was recorded by game version {version}; this is version {gameVersion}");
-            if (!(step > 0f && step <= 1f) || width < 1 || height < 1 || width > 8192 || height > 8192 || scene > (byte)SceneChoice.Check)
+            if (!(step > 0f && step <= 10f) || width < 1 || height < 1 || width > 8192 || height > 8192 || scene > (byte)SceneChoice.Check)
                 throw new ReplayException("is corrupt (its header does not hold together)");
             header = new ReplayHeader(version, hasSeed ? seed : null, step, width, height, (SceneChoice)scene);
         }

@@ -22,8 +22,9 @@ public static class WindowHost
     /// <summary>Drawn frames per second where the monitor does not say its rate.</summary>
     public const int FallbackDisplayRate = 60;
 
-    /// <returns>0; 1 when the requested screenshot could not be saved; 130 or 143 after Ctrl+C or SIGTERM.</returns>
-    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null)
+    /// <returns>0, or 1 when the requested screenshot could not be saved.</returns>
+    /// <param name="stop">Ends the run as closing the window does (Ctrl+C, SIGTERM).</param>
+    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null, CancellationToken stop = default)
     {
         options = playback?.Options ?? options;
         var sounds = options.Scene == SceneChoice.Level ? MadeSounds.Start() : null;
@@ -32,7 +33,6 @@ public static class WindowHost
             errors.WriteLine(GameWindow.NoDisplayHint);
             return 2;
         }
-        using var signals = new QuitSignals();
         try
         {
             GameWindow.SetIcon(AppIcon.Paint());
@@ -46,8 +46,7 @@ public static class WindowHost
             var feed = session.IsReplay ? GameInput.None : options.Autoplay ? GameInput.ScreenshotKey : GameInput.Player;
             // pausing the session holds the sound device too (see GameSession.Paused)
             var desk = new DeskHost(session, feed);
-            int code = Loop(session, desk, renderer, options, output, signals);
-            return signals.Requested ? signals.ExitCode : code;
+            return Loop(session, desk, renderer, options, output, stop);
         }
         finally
         {
@@ -63,7 +62,7 @@ public static class WindowHost
         return monitor > 0 ? monitor : FallbackDisplayRate;
     }
 
-    private static int Loop(GameSession session, DeskHost desk, SceneRenderer renderer, Options options, TextWriter output, QuitSignals signals)
+    private static int Loop(GameSession session, DeskHost desk, SceneRenderer renderer, Options options, TextWriter output, CancellationToken stop)
     {
         var world = session.World;
         var painter = new DeskPainter(renderer.Text);
@@ -74,7 +73,7 @@ public static class WindowHost
         var pacer = new StepPacer(session.StepTime);
         long frameLimit = options.Frames ?? long.MaxValue;
         long last = Stopwatch.GetTimestamp();
-        while (!signals.Requested)
+        while (!stop.IsCancellationRequested)
         {
             if (drill?.Act(world.Clock.FrameCount) == true) break;
             var action = desk.Apply(WindowInput.Poll());
