@@ -83,4 +83,18 @@ public sealed class WindowStepTests : IDisposable
         Assert.True(drawn >= 900, $"{drawn} frames drawn for 600 steps at 60 fps");
         Assert.Equal(0, (long)StatsLine.Last(headless.Out)["drawnFrames"]!);
     }
+
+    [XvfbFact]
+    public void AtTenFramesASecondEachDrawnFrameRunsThreeStepsAndTheSimulationIsStillTheSame()
+    {
+        string[] run = ["--autoplay", "--seed", "8", "--frames", "300", "--stats"];
+        var headless = DesktopProgram.Run(virtualScreen: false, [.. run, "--headless"], _dir);
+        var window = DesktopProgram.Run(virtualScreen: true, [.. run, "--fps", "10"], _dir);
+        Assert.True(headless.ExitCode == 0 && window.ExitCode == 0, headless.Err + window.Err);
+
+        Assert.Equal(StatsLine.Outcome(headless.Out), StatsLine.Outcome(window.Out));
+        long drawn = (long)StatsLine.Last(window.Out)["drawnFrames"]!;
+        // 300 steps at three a frame; a late frame drops time instead of running more steps
+        Assert.InRange(drawn, 100, 140);
+    }
 }
