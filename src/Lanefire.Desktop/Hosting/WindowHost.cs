@@ -18,6 +18,7 @@ public static class WindowHost
     [
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.C, Key.C), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.R, Key.R),
     ];
 
     /// <returns>0, or 1 when the requested screenshot could not be saved.</returns>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Lanefire.Engine;
 
 /// <summary>Keys the game reads.</summary>
-public enum Key { A, D, Left, Right, C, Escape, Space }
+public enum Key { A, D, Left, Right, C, Escape, Space, Enter, R }
 
 /// <summary>One finger on the screen.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition);

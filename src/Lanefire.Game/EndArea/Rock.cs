@@ -6,8 +6,8 @@ namespace Lanefire.Game;
 
 /// <summary>
 /// One numbered block of the end wall: bullets wear its strength down, it pops on every hit and
-/// breaks once its strength falls below zero, freeing the cash note hidden inside. It kills the
-/// runner on touch.
+/// breaks once its strength is worn down to zero, freeing the cash note hidden inside, so no
+/// standing rock ever reads "0". It kills the runner on touch.
 /// </summary>
 public sealed class Rock : Component
 {
@@ -58,9 +58,10 @@ public sealed class Rock : Component
         {
             var bullet = otherObj.GetComponent<Bullet>()!;
             health -= bullet.bulletData.bulletPower;
-            rockTxt.Text = Format(health);
+            if (health > 0f) rockTxt.Text = Format(health);
             StartRoutine(ExtensionMethod.BlewUpScale(Transform, orgScale, 0.1f, 4f));
-            if (health < 0f)
+            // At zero the rock is spent: one standing at "0" would still stop the runner.
+            if (health <= 0f)
             {
                 health = 0f;
                 ParticleSpawner.instance.SpawnFX(ParticleTypes.RockFX, bullet.Transform.Position);
