@@ -19,6 +19,9 @@ public sealed class Rock : Component
 
     public CashNote cashNoteObj = null!;
 
+    /// <summary>How much a hit swells the rock, as a share of its size.</summary>
+    public float hitSwell = 0.1f;
+
     internal CashNote cashNote = null!;
 
     /// <summary>The end area whose wall this rock belongs to; told when the rock breaks.</summary>
@@ -59,7 +62,7 @@ public sealed class Rock : Component
             var bullet = otherObj.GetComponent<Bullet>()!;
             health -= bullet.bulletData.bulletPower;
             if (health > 0f) rockTxt.Text = Format(health);
-            StartRoutine(ExtensionMethod.BlewUpScale(Transform, orgScale, 0.1f, 4f));
+            StartRoutine(ExtensionMethod.BlewUpScale(Transform, orgScale, hitSwell, 4f));
             // At zero the rock is spent: one standing at "0" would still stop the runner.
             if (health <= 0f)
             {

@@ -42,30 +42,31 @@ public static class InterfaceContent
     /// </summary>
     private static void ProgressBar(World world, Transform canvas)
     {
-        var root = Ui.Rect(world, "LevelProgress", canvas, Ui.Top, new Vector2(0, -96), new Vector2(BarWidth + 40, 30), Ui.Top);
+        var root = Ui.Rect(world, "LevelProgress", canvas, Ui.Top, new Vector2(0, -92), new Vector2(BarWidth + 44, 30), Ui.Top);
         var progress = root.AddComponent<LevelProgress>();
         progress.group = root.AddComponent<PanelGroup>();
         progress.startZ = 0f;
         progress.tableZ = CraftingContent.ZoneZ;
-        progress.wallZ = WallFrontZ;
+        progress.wallZ = WallFrontZ - 1f; // full once the runner meets the first layer
+        Ui.Image(root, Palette.UiPill, 15f); // the counter's dark pill, so the bar reads over a bright track
 
-        var track = Ui.Rect(world, "Track", root.Transform, new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(BarWidth, 16), new Vector2(0f, 0.5f));
-        Ui.Image(track, Palette.BarTrack, 8f);
-        var fill = Ui.Rect(world, "Fill", track.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(BarWidth, 16), new Vector2(0f, 0.5f));
-        progress.fill = Ui.Image(fill, Palette.BarFill, 8f);
+        var track = Ui.Rect(world, "Track", root.Transform, new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(BarWidth, 12), new Vector2(0f, 0.5f));
+        Ui.Image(track, Palette.BarTrack, 6f);
+        var fill = Ui.Rect(world, "Fill", track.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(BarWidth, 12), new Vector2(0f, 0.5f));
+        progress.fill = Ui.Image(fill, Palette.BarFill, 6f);
         progress.fill.FillAmount = 0f;
 
-        var mark = Ui.Rect(world, "TableMark", track.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(6, 28), Ui.Center);
-        Ui.Image(mark, Color.White, 3f);
+        var mark = Ui.Rect(world, "TableMark", track.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(6, 24), Ui.Center);
+        Ui.Image(mark, Palette.Gold, 3f);
         progress.tableMark = mark.GetComponent<UiRect>();
         var rock = Ui.Rect(world, "WallMark", track.Transform, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(22, 22), Ui.Center);
         Ui.Image(rock, Palette.Rock, 5f);
     }
 
-    /// <summary>A one-time tip high on the screen, in the start hint's pill.</summary>
+    /// <summary>A one-time tip just above the runner (and the start hint), clear of what it is about, in the start hint's pill.</summary>
     private static void Tip(World world, Transform canvas, string name, string text, float showZ, float hideZ)
     {
-        var root = Ui.Rect(world, name, canvas, Ui.Top, new Vector2(0, -150), new Vector2(420, 64), Ui.Top);
+        var root = Ui.Rect(world, name, canvas, Ui.Bottom, new Vector2(0, 416), new Vector2(420, 64), Ui.Bottom);
         var tip = root.AddComponent<OneTimeTip>();
         tip.group = root.AddComponent<PanelGroup>();
         tip.group.Alpha = 0f;

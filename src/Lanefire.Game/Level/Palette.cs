@@ -144,7 +144,7 @@ public static class Palette
     public static readonly Color ButtonRetry = Color.FromHex(0x4A7BFF);
     public static readonly Color UiTextSoft = Color.FromHex(0x6B7590);
     public static readonly Color UiRowShade = Color.FromHex(0xEEF1F7);
-    public static readonly Color BarTrack = new(0.08f, 0.12f, 0.25f, 0.55f);
+    public static readonly Color BarTrack = new(1f, 1f, 1f, 0.35f);
     public static readonly Color BarFill = Color.FromHex(0x5BE38B);
     public static readonly Color HintText = Color.FromHex(0xD6E4FF);
 }
