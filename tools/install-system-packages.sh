@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # System packages for the window (OpenGL with the software renderer, the X11 libraries the
-# window layer loads at run time, a TrueType font) and for the window test (a virtual X screen).
+# window layer loads at run time, a TrueType font) and for the window tests (a virtual X screen,
+# xdotool for real keys and mouse moves, ImageMagick's import for pictures of the screen).
 # Safe to run again: it only installs what is missing.
 set -euo pipefail
-packages=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
+packages=(xvfb xauth xdotool imagemagick libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
 need=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || need+=("$p")

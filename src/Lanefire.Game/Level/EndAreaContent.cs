@@ -18,7 +18,7 @@ public static class EndAreaContent
 
     /// <summary>Strength of each rock of the first layer, and what each later layer adds.</summary>
     public const int FirstStrength = 60;
-    public const int StrengthStep = 30;
+    public const int StrengthStep = 20;
 
     /// <summary>Wall spacing: across a layer (three rocks fill the track x −4..4) and between layers.</summary>
     public static readonly Vector3 RockSpacing = new(2.7f, 0f, 3f);

@@ -229,7 +229,8 @@ public sealed class PlayerMovement : Component
         {
             var gun = genericGuns[i];
             if (gun.UpgradeGun(ind))
-                StartRoutine(ExtensionMethod.BlewUpScale(gun.Transform, gun.Transform.LocalScale, 0.2f, 2f));
+                // from the gun's resting scale, not its current one: overlapping swells settle on it
+                StartRoutine(ExtensionMethod.BlewUpScale(gun.Transform, gun.RestScale, 0.2f, 2f));
         }
     }
 

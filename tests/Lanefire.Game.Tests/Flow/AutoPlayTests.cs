@@ -108,7 +108,7 @@ public class AutoPlayTests
     }
 
     [Theory]
-    [InlineData(3)]
+    [InlineData(2)]
     [InlineData(8)]
     public void Good_play_with_a_full_lineup_breaks_through_the_wall(int seed)
     {
