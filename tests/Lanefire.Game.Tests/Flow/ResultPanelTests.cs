@@ -150,6 +150,17 @@ public class ResultPanelTests
     }
 
     [Fact]
+    public void A_person_watching_the_scripted_player_can_press_retry()
+    {
+        var run = new Run(seed: 6);
+        run.Host.Script = new AutoPlayer(run.World).Feed; // it feeds the pointer before every frame
+        run.DieToPanel();
+        run.Click("RetryButton");
+        Assert.Equal(6, run.World.LevelSeed);
+        Assert.Equal(GameState.Playing, GameManager.instance.gameState);
+    }
+
+    [Fact]
     public void Enter_presses_next_and_R_presses_retry_once_a_panel_is_open()
     {
         var run = new Run(seed: 3);
