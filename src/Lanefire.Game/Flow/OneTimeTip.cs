@@ -4,8 +4,9 @@ namespace Lanefire.Game;
 
 /// <summary>
 /// A short tip in the style of the start hint, shown once per run the first time it matters:
-/// it fades in when the runner passes <see cref="showZ"/> and out at <see cref="hideZ"/>, or as
-/// soon as the runner stops at the table or the run ends, and then stays gone.
+/// it fades in when the runner passes <see cref="showZ"/> (once <see cref="waitWhile"/> has
+/// gone) and out at <see cref="hideZ"/>, or as soon as the runner stops at the table or the run
+/// ends, and then stays gone.
 /// </summary>
 public sealed class OneTimeTip : Component
 {
@@ -16,6 +17,9 @@ public sealed class OneTimeTip : Component
     public float hideZ;
 
     public float fadeTime = 0.3f;
+
+    /// <summary>A hint that has the floor first: while it is on screen the tip waits (one hint at a time).</summary>
+    public GameObject? waitWhile;
 
     private enum Phase { Waiting, Showing, Gone }
 
@@ -41,7 +45,7 @@ public sealed class OneTimeTip : Component
         {
             if (z < showZ) return;
             if (over) Leave(); // its moment passed unseen: it does not come later
-            else phase = Phase.Showing;
+            else if (!waitWhile.Exists() || !waitWhile!.ActiveInHierarchy) phase = Phase.Showing;
             return;
         }
         group.Alpha = MathUtil.MoveTowards(group.Alpha, over ? 0f : 1f, step);

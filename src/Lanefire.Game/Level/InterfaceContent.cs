@@ -19,9 +19,9 @@ public static class InterfaceContent
         ProgressBar(world, go.Transform);
 
         var manager = go.AddComponent<UIManager>();
-        SteerHint(world, go.Transform);
-        Tip(world, go.Transform, "GateTip", "Shoot gates to raise them", FirstGateZ - 25f, FirstGateZ + 2f);
-        Tip(world, go.Transform, "WallTip", "Pick a column", WallFrontZ - 32f, WallFrontZ);
+        var steer = SteerHint(world, go.Transform);
+        Tip(world, go.Transform, "GateTip", "Shoot gates to raise them", FirstGateZ - 25f, FirstGateZ + 2f, steer);
+        Tip(world, go.Transform, "WallTip", "Pick a column", WallFrontZ - 32f, WallFrontZ, steer);
         manager.successGroup = ResultPanelContent.Success(world, go.Transform, manager);
         manager.failGroup = ResultPanelContent.Failure(world, go.Transform, manager);
         level.Interface = manager;
@@ -63,11 +63,16 @@ public static class InterfaceContent
         Ui.Image(rock, Palette.Rock, 5f);
     }
 
-    /// <summary>A one-time tip just above the runner (and the start hint), clear of what it is about, in the start hint's pill.</summary>
-    private static void Tip(World world, Transform canvas, string name, string text, float showZ, float hideZ)
+    /// <summary>
+    /// A one-time tip in the start hint's pill, a little above the middle of the screen: over the
+    /// track between the runner and what the tip is about, on a tall or a wide window alike. It
+    /// waits while the start hint is up.
+    /// </summary>
+    private static void Tip(World world, Transform canvas, string name, string text, float showZ, float hideZ, GameObject waitWhile)
     {
-        var root = Ui.Rect(world, name, canvas, Ui.Bottom, new Vector2(0, 416), new Vector2(420, 64), Ui.Bottom);
+        var root = Ui.Rect(world, name, canvas, Ui.Center, new Vector2(0, 20), new Vector2(420, 64), Ui.Center);
         var tip = root.AddComponent<OneTimeTip>();
+        tip.waitWhile = waitWhile;
         tip.group = root.AddComponent<PanelGroup>();
         tip.group.Alpha = 0f;
         tip.showZ = showZ;
@@ -77,7 +82,7 @@ public static class InterfaceContent
     }
 
     /// <summary>"Drag to steer" low on the screen, with a finger dot swaying along a rail.</summary>
-    private static void SteerHint(World world, Transform canvas)
+    private static GameObject SteerHint(World world, Transform canvas)
     {
         var root = Ui.Rect(world, "SteerHint", canvas, Ui.Bottom, new Vector2(0, 250), new Vector2(360, 150), Ui.Bottom);
         var hint = root.AddComponent<SteerHint>();
@@ -95,6 +100,7 @@ public static class InterfaceContent
         var core = Ui.Rect(world, "Core", finger.Transform, Ui.Center, Vector2.Zero, new Vector2(24, 24), Ui.Center);
         Ui.Image(core, Palette.Gold, 12f);
         hint.swayer = finger.GetComponent<UiRect>();
+        return root;
     }
 
     /// <summary>A dark pill at the top right with a coin and the cash total.</summary>

@@ -150,6 +150,31 @@ public class ResultPanelTests
     }
 
     [Fact]
+    public void A_retried_run_played_the_same_way_ends_the_same_way()
+    {
+        var run = new Run(seed: 15);
+        run.Host.Script = new AutoPlayer(run.World).Feed;
+        string Play()
+        {
+            Assert.True(run.Host.StepUntil(() => GameManager.instance.gameState != GameState.Playing, 30 * 240));
+            var gm = GameManager.instance;
+            string line = $"{gm.gameState} frames {run.World.Clock.LevelTime:F3} cash {gm.CashValue} rocks {gm.Stats.rocksBroken} "
+                          + $"gates {gm.Stats.gatesPassed} cards {gm.Stats.cardsCollected} guns {string.Join(",", PlayerMovement.instance.LineupGuns.Select(g => g.GunLevel))}";
+            Assert.True(run.Host.StepUntil(() => UIManager.instance.failGroup.GameObject.ActiveSelf || UIManager.instance.successGroup.GameObject.ActiveSelf, 30 * 5));
+            run.Host.Step(20);
+            return line;
+        }
+
+        string first = Play();
+        var panel = GameManager.instance.gameState == GameState.Failed ? run.Fail : UIManager.instance.successGroup;
+        Assert.True(panel == run.Fail, first); // this seed loses, so the failure panel's button is pressed
+        run.Host.Script = null;
+        run.Click("RetryButton");
+        run.Host.Script = new AutoPlayer(run.World).Feed;
+        Assert.Equal(first, Play());
+    }
+
+    [Fact]
     public void A_person_watching_the_scripted_player_can_press_retry()
     {
         var run = new Run(seed: 6);

@@ -8,12 +8,14 @@ public class RunGuideTests
 {
     private sealed record Sample(float Z, bool Crafting, GameState State, float BarAlpha, float Fill, bool GateTip, float GateAlpha, bool WallTip, float WallAlpha);
 
-    private static (List<Sample> Samples, LevelProgress Bar) IdleRun(int seed)
+    /// <summary>A run with no input but, if <paramref name="nudge"/>, a short tap of D at the start (which sends the start hint away).</summary>
+    private static (List<Sample> Samples, LevelProgress Bar) IdleRun(int seed, bool nudge = true)
     {
         var world = new World(seed: seed);
         LevelBuilder.Register(world);
         var host = new HeadlessHost(world);
         host.Load(LevelBuilder.SceneIndex);
+        if (nudge) host.Script = (input, frame) => input.FeedKey(Key.D, frame is >= 2 and <= 4);
         var bar = world.Find("LevelProgress")!.GetComponent<LevelProgress>()!;
         var gateTip = world.Find("GateTip")!.GetComponent<OneTimeTip>()!;
         var wallTip = world.Find("WallTip")!.GetComponent<OneTimeTip>()!;
@@ -82,5 +84,14 @@ public class RunGuideTests
         Assert.Contains(wall, s => s.WallAlpha == 1f);
         Assert.Equal(0f, samples[^1].WallAlpha); // gone once the run ended
         Assert.All(samples.Where(s => s.Z < InterfaceContent.WallFrontZ - 32f), s => Assert.Equal(0f, s.WallAlpha));
+    }
+
+    [Fact]
+    public void The_gate_tip_waits_while_the_start_hint_is_up()
+    {
+        // nobody steers: "Drag to steer" stays up to the table, and the gate tip's moment passes unseen
+        var (samples, _) = IdleRun(seed: 4, nudge: false);
+        Assert.DoesNotContain(samples, s => s.GateTip || s.GateAlpha > 0f);
+        Assert.Contains(samples, s => s.WallTip); // by the wall the start hint is long gone
     }
 }
