@@ -21,7 +21,7 @@ public static class InterfaceContent
         var manager = go.AddComponent<UIManager>();
         var steer = SteerHint(world, go.Transform);
         Tip(world, go.Transform, "GateTip", "Shoot gates to raise them", FirstGateZ - 25f, FirstGateZ + 2f, steer);
-        Tip(world, go.Transform, "WallTip", "Pick a column", WallFrontZ - 32f, WallFrontZ, steer);
+        Tip(world, go.Transform, "WallTip", "Pick a column", WallFrontZ - 32f, WallFrontZ - 6f, steer);
         manager.successGroup = ResultPanelContent.Success(world, go.Transform, manager);
         manager.failGroup = ResultPanelContent.Failure(world, go.Transform, manager);
         level.Interface = manager;
