@@ -22,6 +22,18 @@ public static class InterfaceContent
         manager.failGroup = ResultPanel(world, go.Transform, "FailPanel", "CRASHED!", "The rocks stopped you.", Palette.Failure, manager);
         level.Interface = manager;
         SteerHint(world, go.Transform);
+        CaptureNote(level, go.Transform);
+    }
+
+    /// <summary>A short line under the top row telling where the screenshot key saved its picture.</summary>
+    private static void CaptureNote(Level level, Transform canvas)
+    {
+        var world = level.World;
+        var note = Ui.Rect(world, "CaptureNote", canvas, Ui.Top, new Vector2(0, -96), new Vector2(520, 30), Ui.Top);
+        var label = Ui.Label(note, "", 20f, Color.White, outline: 0.14f);
+        label.OutlineColor = new Color(0.05f, 0.08f, 0.15f, 0.95f);
+        note.SetActive(false);
+        level.GameManager.GetComponent<CapScreenShot>()!.noticeTxt = label;
     }
 
     /// <summary>"Drag to steer" low on the screen, with a finger dot swaying along a rail.</summary>
