@@ -202,11 +202,12 @@ public static class CraftingContent
         var fit = go.AddComponent<TableCamera>();
         // frame what is used: both card columns, the slots and the captions, not the table's rim
         // the whole top with its rim, so the hint below stays clear of it
-        float left = WeaponColumnX - 1.3f, right = SlotColumnX + 0.75f;
+        // and a card dragged over the slots, hovering at its height, stays whole too
+        float left = WeaponColumnX - 1.3f, right = SlotColumnX + CardContent.CardWidth * 0.75f + 0.05f;
         float near = TableNear - 0.35f, far = TableFar;
         fit.areaCentre = origin + new Vector3(0.5f * (left + right), TableTop, 0.5f * (near + far));
         fit.areaHalfSize = new Vector2(0.5f * (right - left), 0.5f * (far - near));
-        fit.areaHeight = 0.5f;
+        fit.areaHeight = CraftingZone.HoverHeight + 0.25f;
         fit.minPitch = 45f;
         fit.maxPitch = 68f;
         fit.margin = 0.025f;
