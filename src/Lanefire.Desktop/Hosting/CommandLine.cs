@@ -26,13 +26,16 @@ public sealed record Options
     /// 1/30 s as fast as they draw. For checking that the picture recovers.
     /// </summary>
     public bool Drill { get; init; }
+
+    /// <summary>The run starts a few steps before the crafting table with a hand of cards at the collector.</summary>
+    public bool AtTable { get; init; }
 }
 
 /// <summary>Parses the command line. A bad flag or value yields one line naming it.</summary>
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--scene level|check] [--drill]";
+        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--scene level|check] [--drill] [--at-table]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -52,6 +55,7 @@ public static class CommandLine
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
                 case "--drill": o = o with { Drill = true }; break;
+                case "--at-table": o = o with { AtTable = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--frames":
                 {
@@ -112,6 +116,7 @@ public static class CommandLine
         if (frameGiven && o.ScreenshotPath == null) return (null, "--screenshot-frame needs --screenshot PATH");
         if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs the window; drop --headless");
         if (o.Drill && o.Headless) return (null, "--drill needs the window; drop --headless");
+        if (o.AtTable && o.Scene == SceneChoice.Check) return (null, "--at-table needs the level; drop --scene check");
         if (o.ScreenshotPath != null && o.Frames is long f && f < o.ScreenshotFrame)
             return (null, $"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {f})");
         return (o, null);

@@ -123,6 +123,12 @@ public sealed class InputState
     public Vector2 PointerPosition => rawTouch ?? pointer;
 
     public bool PointerHeld => pointerHeld || rawTouch.HasValue;
+
+    /// <summary>
+    /// Any sign of a player this frame: a key held, the pointer pressed, held or let go, or the
+    /// pointer moved since the last frame.
+    /// </summary>
+    public bool AnyInput => held.Count > 0 || PointerHeld || PointerUp || PointerPosition != (rawTouch.HasValue ? rawTouchLast : pointerLastFrame);
     public bool PointerDown => PointerHeld && !(pointerHeldLastFrame || rawTouchWasDown);
     public bool PointerUp => !PointerHeld && (pointerHeldLastFrame || rawTouchWasDown);
 }

@@ -69,7 +69,8 @@ public sealed class Rock : Component
                 health = 0f;
                 ParticleSpawner.instance.SpawnFX(ParticleTypes.RockFX, bullet.Transform.Position);
                 cashNote.Transform.SetParent(null, keepWorldPose: true);
-                cashNote.FallDown(Transform.Position + Vector3.UnitY);
+                // up from where the note hid, so it hops up out of the rock rather than sinking
+                cashNote.FallDown(cashNote.Transform.Position + Vector3.UnitY);
                 GameObject.SetActive(false);
                 GameManager.instance.Stats.rocksBroken++;
                 wall?.RockBroken();

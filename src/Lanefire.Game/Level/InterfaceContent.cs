@@ -25,6 +25,7 @@ public static class InterfaceContent
         manager.successGroup = ResultPanelContent.Success(world, go.Transform, manager);
         manager.failGroup = ResultPanelContent.Failure(world, go.Transform, manager);
         level.Interface = manager;
+        CaptureNote(level, go.Transform);
     }
 
     /// <summary>World z of the first gate set, where the gate tip matters.</summary>
@@ -79,6 +80,17 @@ public static class InterfaceContent
         tip.hideZ = hideZ;
         Ui.Image(root, Palette.UiPill, 32f);
         Ui.Label(Ui.Fill(world, "Text", root.Transform), text, 32f, Color.White, outline: 0.1f);
+    }
+
+    /// <summary>A short line under the top row telling where the screenshot key saved its picture.</summary>
+    private static void CaptureNote(Level level, Transform canvas)
+    {
+        var world = level.World;
+        var note = Ui.Rect(world, "CaptureNote", canvas, Ui.Top, new Vector2(0, -128), new Vector2(520, 30), Ui.Top); // under the progress bar
+        var label = Ui.Label(note, "", 20f, Color.White, outline: 0.14f);
+        label.OutlineColor = new Color(0.05f, 0.08f, 0.15f, 0.95f);
+        note.SetActive(false);
+        level.GameManager.GetComponent<CapScreenShot>()!.noticeTxt = label;
     }
 
     /// <summary>"Drag to steer" low on the screen, with a finger dot swaying along a rail.</summary>

@@ -117,6 +117,7 @@ public static class Palette
     public static readonly Color TableFeltGuns = Color.FromHex(0x27486E);
     public static readonly Color SlotPad = Color.FromHex(0x335C8A);
     public static readonly Color TableCaption = Color.FromHex(0xE8F4EE);
+    public static readonly Color TableCaptionDark = Color.FromHex(0x2A1C10);
     public static readonly Color CollectorBack = Color.FromHex(0x2B3570);
 
     // end area

@@ -83,8 +83,19 @@ public class RockTests
         Assert.True(note.GameObject.ActiveInHierarchy);
         Assert.True(note.GetComponent<Collider>()!.Enabled);
 
-        f.Host.Step(12);
-        Assert.Equal(Aside + Vector3.UnitY, note.Transform.Position);
+        // it hops a unit up from where it hid inside the rock (the rock in mid-pop, a little larger)
+        float hid = Aside.Y + EndAreaContent.NoteHidingPlace.Y;
+        float highest = note.Transform.Position.Y;
+        for (int i = 0; i < 12; i++)
+        {
+            f.Host.Step();
+            highest = MathF.Max(highest, note.Transform.Position.Y);
+            Assert.True(note.Transform.Position.Y >= hid - 1e-4f, $"the note sank to {note.Transform.Position.Y}");
+        }
+        var end = note.Transform.Position;
+        Assert.Equal(new Vector2(Aside.X, Aside.Z), new Vector2(end.X, end.Z));
+        Assert.InRange(end.Y, hid + 1f - 1e-4f, hid * 1.1f + 1f);
+        Assert.Equal(end.Y, highest, 4);
         Assert.True(note.GameObject.ActiveSelf);
     }
 
