@@ -17,12 +17,12 @@ public static class EndAreaContent
     public const int WallDepth = 8;
 
     /// <summary>
-    /// Strength of each rock of the first layer, and what each later layer adds (75 up to 159).
+    /// Strength of each rock of the first layer, and what each later layer adds (65 up to 149).
     /// A runner with one gun breaks two or three layers; a crafted lineup kept to one column
     /// breaks through on most layouts and, when it fails, fails in the last layers. The soak's
     /// --balance prints the figures.
     /// </summary>
-    public const int FirstStrength = 75;
+    public const int FirstStrength = 65;
     public const int StrengthStep = 12;
 
     /// <summary>Wall spacing: across a layer (three rocks fill the track x −4..4) and between layers.</summary>
