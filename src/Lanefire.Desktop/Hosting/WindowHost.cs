@@ -102,14 +102,8 @@ public static class WindowHost
     private static void FeedInput(InputState input, int screenHeight)
     {
         input.FeedPointer(ToEnginePointer(Raylib.GetMousePosition(), screenHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
-        // A tap shorter than a frame is up again when the frame samples the keys: Raylib's queue
-        // of presses keeps it, so it still counts as held for this one frame.
-        Tapped.Clear();
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) Tapped.Add((KeyboardKey)key);
-        foreach (var (raylib, engine) in Keys) input.FeedKey(engine, Raylib.IsKeyDown(raylib) || Tapped.Contains(raylib));
+        foreach (var (raylib, engine) in Keys) input.FeedKey(engine, Raylib.IsKeyDown(raylib));
     }
-
-    private static readonly HashSet<KeyboardKey> Tapped = new();
 
     /// <summary>Raylib's mouse (origin top left, y down) to the engine's pointer (origin bottom left, y up).</summary>
     public static Vector2 ToEnginePointer(Vector2 mouse, int screenHeight) => new(mouse.X, screenHeight - mouse.Y);
