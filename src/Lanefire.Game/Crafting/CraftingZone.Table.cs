@@ -149,6 +149,8 @@ public sealed partial class CraftingZone
         {
             var slot = slotHit.GameObject.Transform;
             PlayerMovement.instance.SpawnGenericGun(data, slot.Position + new Vector3(0f, 0f, gunOffset), Rotation.Euler(0f, 0f, 90f));
+            var built = playerMove.genericGuns[^1];
+            built.Transform.LocalScale = built.RestScale * tableGunScale;
             ParticleSpawner.instance.SpawnFX(ParticleTypes.UpgradeFX, slot.Position + new Vector3(0f, 0.5f, 0f));
             DissolveFreeCard(slotHit, false);
             GameManager.instance.Stats.gunsCrafted++;

@@ -76,6 +76,9 @@ public sealed partial class CraftingZone : Component
     /// <summary>A world label copied beside each gun on the table, telling its level.</summary>
     public GameObject? levelTag;
 
+    /// <summary>Guns lie on the table this much larger than they ride with the runner, so their fitted gear shows.</summary>
+    public float tableGunScale = 1f;
+
     /// <summary>Where a level tag stands from its gun, world space.</summary>
     public Vector3 levelTagOffset;
 
@@ -159,7 +162,8 @@ public sealed partial class CraftingZone : Component
         for (int i = 0; i < guns.Count && i < totalSlots; i++)
         {
             var gun = guns[i];
-            gunOffset = gun.curGun.GetComponent<MeshRenderer>()!.WorldBounds.Extents.Z;
+            gunOffset = gun.curGun.GetComponent<MeshRenderer>()!.WorldBounds.Extents.Z * tableGunScale;
+            gun.Transform.LocalScale = gun.RestScale * tableGunScale;
             StartRoutine(ExtensionMethod.MoveObject(gun.Transform, slotPoss[i] + new Vector3(0f, 0f, gunOffset), lying, 3f, true,
                 curve, false, false, false));
         }
@@ -265,6 +269,7 @@ public sealed partial class CraftingZone : Component
         var curve = GameManager.instance.popCurve;
         for (int i = 0; i < guns.Count; i++)
         {
+            guns[i].Transform.LocalScale = guns[i].RestScale;
             var target = runner.Position + new Vector3(Lineup.Slot(i) * playerMove.gunDisX, 0f, 0f);
             var move = ExtensionMethod.MoveObject(guns[i].Transform, target, Quaternion.Identity, 3f, true, curve, false, false, false);
             if (i < guns.Count - 1) StartRoutine(move);

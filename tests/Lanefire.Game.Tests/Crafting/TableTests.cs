@@ -282,7 +282,7 @@ public class TableTests
     }
 
     [Fact]
-    public void Each_gun_on_the_table_shows_its_level_beside_it()
+    public void Each_gun_on_the_table_shows_its_level_beside_it_and_lies_larger_there()
     {
         var t = new Table([CardType.M416]);
         var card = t.Cards[0];
@@ -301,9 +301,12 @@ public class TableTests
             Assert.True(MathF.Abs(tag.X - gun.X) < 0.5f && MathF.Abs(tag.Z - gun.Z) < 2f, $"tag {i} at {tag}, gun at {gun}");
             Assert.True(tag.Y > CraftingContent.TableTop);
         }
+        // drawn larger on the table, so fitted gear shows; back to their own size with the runner
+        Assert.All(guns, g => Assert.Equal(g.RestScale * CraftingContent.TableGunScale, g.Transform.LocalScale));
         t.Zone.OnClickFinishInter();
         t.Host.Step();
         Assert.All(t.Zone.LevelTags, l => Assert.False(l.GameObject.ActiveInHierarchy));
+        Assert.All(guns, g => Assert.Equal(g.RestScale, g.Transform.LocalScale));
     }
 
     /// <summary>Eight weapon and eight gear cards, the most of each a run brings to the table.</summary>
