@@ -222,4 +222,45 @@ public sealed class TableWindowTests : IDisposable
             }
         }
     }
+
+    [XSessionFact]
+    public void A_tap_of_C_shows_where_the_picture_was_saved_or_why_it_was_not()
+    {
+        // the line's box: under the top row, across the middle (540 × 960 at the interface's own scale)
+        var line = new Box(10, 96, 530, 126);
+        using var x = XSession.Start();
+        foreach (bool writable in new[] { true, false })
+        {
+            string dir = Path.Combine(_dir, writable ? "ok" : "blocked");
+            Directory.CreateDirectory(dir);
+            // a file where the folder should go: the picture cannot be written
+            if (!writable) File.WriteAllText(Path.Combine(dir, "screenshots"), "");
+            // at the table the picture stands still behind the line
+            using var game = x.StartGame(dir, "--at-table");
+            string window = x.FindWindow();
+            x.Focus(window);
+            Thread.Sleep(6500);
+            // the line's letters have a near-black outline, which the sky and the track never show
+            static bool Outline((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B < 110;
+            var before = x.Screenshot(window);
+            Assert.True(Count(before, line, Outline) < 15, "a line shows before C was pressed");
+
+            x.Key("c");
+            Thread.Sleep(400);
+            var after = x.Screenshot(window, Path.Combine(dir, "after-c.png"));
+            int dark = Count(after, line, Outline);
+            Assert.True(dark > 60, $"no line after C ({dark} outline pixels)");
+            if (writable)
+                Assert.Single(Directory.GetFiles(Path.Combine(dir, "screenshots"), "*.png"));
+            else
+                Assert.Contains("not saved", game.Err);
+
+            // it goes after a few seconds
+            Thread.Sleep(3000);
+            var later = x.Screenshot(window, Path.Combine(dir, "later.png"));
+            Assert.True(Count(later, line, Outline) < dark / 4, "the line stays");
+            x.CloseWindow(window);
+            game.WaitForExit(20);
+        }
+    }
 }
