@@ -6,19 +6,13 @@ using Lanefire.Game;
 
 namespace Lanefire.Desktop.Tests;
 
-/// <summary>Tests that load the level inside the test process: the game's class-wide instances allow one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class LevelInProcess
-{
-    public const string Name = "Level in process";
-}
-
 /// <summary>
 /// The crafting table in the real window with real mouse drags. Where the cards, slots and texts
 /// show is worked out by the same game run headless at the window's size (the layout does not
-/// depend on timing), then the window is driven there and its pictures are checked.
+/// depend on timing), then the window is driven there and its pictures are checked. (In the
+/// window collection, which runs alone: no other test loads a level in this process meanwhile.)
 /// </summary>
-[Collection(LevelInProcess.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class TableWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-table-").FullName;
@@ -116,9 +110,10 @@ public sealed class TableWindowTests : IDisposable
     {
         game = x.StartGame(dir, "--at-table", "--size", $"{width}x{height}", "--stats");
         string window = x.FindWindow();
+        x.WaitUntilDrawn(window);
         x.Focus(window);
         // the run-up, then five cards flying in one after another
-        Thread.Sleep(6500);
+        Thread.Sleep(6000);
         return window;
     }
 
@@ -238,8 +233,9 @@ public sealed class TableWindowTests : IDisposable
             // at the table the picture stands still behind the line
             using var game = x.StartGame(dir, "--at-table");
             string window = x.FindWindow();
+            x.WaitUntilDrawn(window);
             x.Focus(window);
-            Thread.Sleep(6500);
+            Thread.Sleep(6000);
             // the line's letters have a near-black outline, which the sky and the track never show
             static bool Outline((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B < 110;
             var before = x.Screenshot(window);
