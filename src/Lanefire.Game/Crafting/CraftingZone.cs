@@ -249,6 +249,7 @@ public sealed partial class CraftingZone : Component
         // Input ends with the table: the runner's camera would otherwise pick cards off the track.
         craftStarted = false;
         // A card still held goes back to its place, and the held press never steers the runner.
+        Unghost();
         if (selCard != null) ReturnCard(selCard, refused: false);
         selCard = null;
         ClearHighlight();

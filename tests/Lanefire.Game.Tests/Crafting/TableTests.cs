@@ -100,9 +100,12 @@ public class TableTests
         var restColor = line.Color;
         float restWidth = line.Width;
 
+        var body = card.GetComponentInChildren<MeshRenderer>()!.Material;
+        float alpha = body.Color.A;
         t.Carry(card, Table.MarkerCentre(marker));
-        // drawn over the slot, under the pointer
+        // drawn over the slot, under the pointer, see-through so the lit slot shows beneath it
         Assert.True(Vector2.Distance(t.Screen(card.Transform.Position), t.Input.PointerPosition) < 1f);
+        Assert.True(body.Color.A < 0.7f * alpha);
         Assert.Same(marker, t.Zone.Target);
         Assert.Equal(CraftingZone.TargetTint, line.Color);
         Assert.True(line.Width > restWidth);
@@ -127,6 +130,7 @@ public class TableTests
         }
         Assert.Same(marker, t.Zone.Target);
         t.Release(bare);
+        Assert.Equal(alpha, body.Color.A);
         Assert.Equal(2, t.Runner.genericGuns.Count);
         Assert.Equal(CardType.UZI, t.Runner.genericGuns[1].gunData.cardType);
         Assert.False(marker.ActiveSelf);
