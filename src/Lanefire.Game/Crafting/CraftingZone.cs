@@ -195,14 +195,14 @@ public sealed partial class CraftingZone : Component
     internal int ColumnsPerKind(int most) => cardsPerColumn <= 0 ? 1 : Math.Max(1, (most + cardsPerColumn - 1) / cardsPerColumn);
 
     /// <summary>
-    /// Zone-local place of card <paramref name="index"/> of a kind (0 weapons, 1 gear): down its
-    /// column by <see cref="cardOffset"/>, then into the next column of the kind; a kind's columns
-    /// share the <see cref="kindStep"/> one column had.
+    /// Zone-local place of card <paramref name="index"/> of a kind (0 weapons, 1 gear): across the
+    /// kind's columns first, then down by <see cref="cardOffset"/>, so cards read in order row by
+    /// row; a kind's columns share the <see cref="kindStep"/> one column had.
     /// </summary>
     internal Vector3 CardPlace(int kind, int index, int columns)
     {
-        int row = cardsPerColumn <= 0 ? index : index % cardsPerColumn;
-        int column = cardsPerColumn <= 0 ? 0 : index / cardsPerColumn;
+        int row = index / columns;
+        int column = index % columns;
         float pitch = kindStep / columns;
         return cardInitPos + new Vector3(cardOffset * row, 0f, kind * kindStep + column * pitch);
     }

@@ -344,6 +344,11 @@ public class TableTests
                 Assert.False(s.Y > headerMin.Y && s.X > headerMin.X && s.X < headerMax.X, $"card corner at {s} under the title");
             }
         }
+        // they read in order, row by row: two to a row of each kind, the first row furthest away
+        var z = t.Cards.Select(c => c.Transform.Position.Z).ToArray();
+        Assert.Equal(z[0], z[1], 3);
+        Assert.True(z[2] < z[0] - 1f && z[6] < z[4] - 1f);
+        Assert.Equal(z[0], z[8], 3);
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
             {
