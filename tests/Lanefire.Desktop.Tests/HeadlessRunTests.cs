@@ -6,7 +6,6 @@ using Lanefire.Game;
 namespace Lanefire.Desktop.Tests;
 
 /// <summary>The headless host on the real level, in this process.</summary>
-[Collection(LevelInProcess.Name)]
 public class HeadlessRunTests
 {
     /// <summary>Ends the run the way the runner's death does, at a given frame.</summary>

@@ -6,19 +6,13 @@ using Lanefire.Game;
 
 namespace Lanefire.Desktop.Tests;
 
-/// <summary>Tests that load the level inside the test process: the game's class-wide instances allow one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class LevelInProcess
-{
-    public const string Name = "Level in process";
-}
-
 /// <summary>
 /// The crafting table in the real window with real mouse drags. Where the cards, slots and texts
 /// show is worked out by the same game run headless at the window's size (the layout does not
-/// depend on timing), then the window is driven there and its pictures are checked.
+/// depend on timing), then the window is driven there and its pictures are checked. (In the
+/// window collection, which runs alone: no other test loads a level in this process meanwhile.)
 /// </summary>
-[Collection(LevelInProcess.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class TableWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-table-").FullName;
@@ -116,9 +110,10 @@ public sealed class TableWindowTests : IDisposable
     {
         game = x.StartGame(dir, "--at-table", "--size", $"{width}x{height}", "--stats");
         string window = x.FindWindow();
+        x.WaitUntilDrawn(window);
         x.Focus(window);
         // the run-up, then five cards flying in one after another
-        Thread.Sleep(6500);
+        Thread.Sleep(6000);
         return window;
     }
 
@@ -220,6 +215,48 @@ public sealed class TableWindowTests : IDisposable
                 x.CloseWindow(window);
                 Assert.Equal(0, game.WaitForExit(20));
             }
+        }
+    }
+
+    [XSessionFact]
+    public void A_tap_of_C_shows_where_the_picture_was_saved_or_why_it_was_not()
+    {
+        // the line's box: under the top row, across the middle (540 × 960 at the interface's own scale)
+        var line = new Box(10, 96, 530, 126);
+        using var x = XSession.Start();
+        foreach (bool writable in new[] { true, false })
+        {
+            string dir = Path.Combine(_dir, writable ? "ok" : "blocked");
+            Directory.CreateDirectory(dir);
+            // a file where the folder should go: the picture cannot be written
+            if (!writable) File.WriteAllText(Path.Combine(dir, "screenshots"), "");
+            // at the table the picture stands still behind the line
+            using var game = x.StartGame(dir, "--at-table");
+            string window = x.FindWindow();
+            x.WaitUntilDrawn(window);
+            x.Focus(window);
+            Thread.Sleep(6000);
+            // the line's letters have a near-black outline, which the sky and the track never show
+            static bool Outline((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B < 110;
+            var before = x.Screenshot(window);
+            Assert.True(Count(before, line, Outline) < 15, "a line shows before C was pressed");
+
+            x.Key("c");
+            Thread.Sleep(400);
+            var after = x.Screenshot(window, Path.Combine(dir, "after-c.png"));
+            int dark = Count(after, line, Outline);
+            Assert.True(dark > 60, $"no line after C ({dark} outline pixels)");
+            if (writable)
+                Assert.Single(Directory.GetFiles(Path.Combine(dir, "screenshots"), "*.png"));
+            else
+                Assert.Contains("not saved", game.Err);
+
+            // it goes after a few seconds
+            Thread.Sleep(3000);
+            var later = x.Screenshot(window, Path.Combine(dir, "later.png"));
+            Assert.True(Count(later, line, Outline) < dark / 4, "the line stays");
+            x.CloseWindow(window);
+            game.WaitForExit(20);
         }
     }
 }

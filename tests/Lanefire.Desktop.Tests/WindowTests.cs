@@ -80,6 +80,7 @@ public sealed class NoDisplayTests : IDisposable
 /// straight ahead, the light falling from above on the right, and a gold fill bar in a panel at
 /// the bottom left of the screen.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowScreenshotTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-window-").FullName;

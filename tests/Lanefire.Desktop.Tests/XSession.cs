@@ -27,6 +27,8 @@ public sealed class XSessionFactAttribute : FactAttribute
 /// using var x = XSession.Start();
 /// using var game = x.StartGame(dir, "--seed", "3");
 /// string window = x.FindWindow();
+/// x.WaitUntilDrawn(window);
+/// x.Focus(window);
 /// x.Key("Escape");
 /// var picture = x.Screenshot(window);
 /// </example>
@@ -128,6 +130,29 @@ public sealed class XSession : IDisposable
         throw new TimeoutException($"No visible window named '{name}' on {Display} within {timeoutSeconds} s.");
     }
 
+    /// <summary>
+    /// Waits until the window shows a picture (more than a few colours: the level has been built
+    /// and drawn), then a little more so that the game is under way; throws past the timeout.
+    /// </summary>
+    public Picture WaitUntilDrawn(string window, double timeoutSeconds = 60, int settleMs = 500)
+    {
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed.TotalSeconds < timeoutSeconds)
+        {
+            var picture = Screenshot(window);
+            var colours = new HashSet<int>();
+            for (int i = 0; i < picture.Rgba.Length && colours.Count <= 100; i += 4 * 97)
+                colours.Add(picture.Rgba[i] << 16 | picture.Rgba[i + 1] << 8 | picture.Rgba[i + 2]);
+            if (colours.Count > 100)
+            {
+                Thread.Sleep(settleMs);
+                return picture;
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"window {window} showed no picture within {timeoutSeconds} s.");
+    }
+
     /// <summary>Position and size of a window on the screen.</summary>
     public (int X, int Y, int Width, int Height) Geometry(string window)
     {
@@ -150,8 +175,20 @@ public sealed class XSession : IDisposable
         Xdotool("windowfocus", "--sync", window);
     }
 
-    /// <summary>Taps keys (xdotool key names: "Escape", "p", "F11", "alt+Return"), one after another.</summary>
-    public void Key(params string[] keys) => Xdotool(["key", "--delay", "60", .. keys]);
+    /// <summary>
+    /// Taps keys (xdotool key names: "Escape", "p", "F11", "alt+Return"), one after another, each
+    /// held down for <paramref name="holdMs"/> as a finger would.
+    /// </summary>
+    public void Key(string key, int holdMs = 80)
+    {
+        Xdotool("keydown", key);
+        Thread.Sleep(holdMs);
+        Xdotool("keyup", key);
+        Thread.Sleep(40);
+    }
+
+    /// <summary>Taps each key as xdotool does, pressed and let go at once.</summary>
+    public void Tap(params string[] keys) => Xdotool(["key", "--delay", "60", .. keys]);
 
     public void KeyDown(string key) => Xdotool("keydown", key);
     public void KeyUp(string key) => Xdotool("keyup", key);
@@ -242,7 +279,7 @@ public sealed class XSession : IDisposable
         string path = saveAs ?? Path.Combine(Path.GetTempPath(), $"lanefire-x{Number}-{Guid.NewGuid():N}.png");
         try
         {
-            Run("import", ["-display", Display, "-window", window ?? "root", "png:" + path], out _);
+            Run("import", ["-display", Display, "-window", window ?? "root", "png32:" + path], out _);
             return Png.Decode(File.ReadAllBytes(path));
         }
         finally

@@ -1,6 +1,7 @@
 namespace Lanefire.Desktop.Tests;
 
 /// <summary>The X session kit against the real game window: it finds it, sees it move, drives and closes it.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class XSessionTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-xsession-").FullName;
@@ -15,8 +16,8 @@ public sealed class XSessionTests : IDisposable
         string window = x.FindWindow();
         var (_, _, width, height) = x.Geometry(window);
         Assert.Equal((540, 960), (width, height));
+        x.WaitUntilDrawn(window);
         x.Focus(window);
-        Thread.Sleep(1500); // past start-up
 
         var first = x.Screenshot(window, Path.Combine(_dir, "first.png"));
         Thread.Sleep(700);

@@ -536,7 +536,7 @@ public sealed class SceneRenderer : IDisposable
         {
             string path = CapturePath(CaptureFolder, name);
             bool saved = Screenshots.Save(path, Screenshots.Capture, out string? error);
-            registry.ReportCapture(new CaptureResult(name, saved ? ShownPath(path) : null, saved ? null : error ?? "not saved"));
+            registry.ReportCapture(new CaptureResult(name, saved ? ShownPath(path) : null, saved ? null : Shorter(error ?? "not saved")));
         }
         _captures.Clear();
     }
@@ -547,6 +547,10 @@ public sealed class SceneRenderer : IDisposable
         string relative = Path.GetRelativePath(Environment.CurrentDirectory, path);
         return relative.StartsWith("..", StringComparison.Ordinal) ? path : relative.Replace('\\', '/');
     }
+
+    /// <summary>A reason short enough for one line on screen: paths under the working folder lose that prefix.</summary>
+    internal static string Shorter(string reason) =>
+        reason.Replace(Environment.CurrentDirectory + Path.DirectorySeparatorChar, "", StringComparison.Ordinal);
 
     /// <summary>A plain file name lands in the capture folder; a rooted path is kept.</summary>
     internal static string CapturePath(string folder, string name) => Path.IsPathRooted(name) ? name : Path.Combine(folder, name);

@@ -19,6 +19,13 @@ public sealed partial class CraftingZone
     /// <summary>Emission a gun's model shows while a dragged accessory would fit it.</summary>
     public const float TargetGlow = 0.55f;
 
+    /// <summary>A dragged card's body is see-through this much, so the slot or gun lit under it shows.</summary>
+    public const float DragAlpha = 0.55f;
+
+    private Material? ghost;
+    private Color ghostColor;
+    private BlendMode ghostBlend;
+
     // Cards flying back (or shaking first): they cannot be picked until they have landed.
     private readonly HashSet<CardController> cardsInFlight = new();
 
@@ -100,6 +107,26 @@ public sealed partial class CraftingZone
         selCard = card;
         lastCardPos = card.Transform.Position;
         isSelCardWeapon = card.card.cardData.isWeapon;
+        Ghost(card);
+    }
+
+    private void Ghost(CardController card)
+    {
+        var material = card.GetComponentInChildren<MeshRenderer>()?.Material;
+        if (material == null) return;
+        ghost = material;
+        ghostColor = material.Color;
+        ghostBlend = material.Blend;
+        material.Blend = BlendMode.Transparent;
+        material.Color = new Color(ghostColor.R, ghostColor.G, ghostColor.B, ghostColor.A * DragAlpha);
+    }
+
+    private void Unghost()
+    {
+        if (ghost == null) return;
+        ghost.Color = ghostColor;
+        ghost.Blend = ghostBlend;
+        ghost = null;
     }
 
     private void MoveCard()
@@ -123,6 +150,7 @@ public sealed partial class CraftingZone
         var card = selCard!;
         var data = card.card.cardData;
         ClearHighlight();
+        Unghost();
         if (!PointerRay(floorLayer, out _))
         {
             // let go off the table: thrown back, whatever it was last drawn over
@@ -149,6 +177,8 @@ public sealed partial class CraftingZone
         {
             var slot = slotHit.GameObject.Transform;
             PlayerMovement.instance.SpawnGenericGun(data, slot.Position + new Vector3(0f, 0f, gunOffset), Rotation.Euler(0f, 0f, 90f));
+            var built = playerMove.genericGuns[^1];
+            built.Transform.LocalScale = built.RestScale * tableGunScale;
             ParticleSpawner.instance.SpawnFX(ParticleTypes.UpgradeFX, slot.Position + new Vector3(0f, 0.5f, 0f));
             DissolveFreeCard(slotHit, false);
             GameManager.instance.Stats.gunsCrafted++;

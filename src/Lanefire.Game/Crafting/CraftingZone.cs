@@ -76,6 +76,9 @@ public sealed partial class CraftingZone : Component
     /// <summary>A world label copied beside each gun on the table, telling its level.</summary>
     public GameObject? levelTag;
 
+    /// <summary>Guns lie on the table this much larger than they ride with the runner, so their fitted gear shows.</summary>
+    public float tableGunScale = 1f;
+
     /// <summary>Where a level tag stands from its gun, world space.</summary>
     public Vector3 levelTagOffset;
 
@@ -159,7 +162,8 @@ public sealed partial class CraftingZone : Component
         for (int i = 0; i < guns.Count && i < totalSlots; i++)
         {
             var gun = guns[i];
-            gunOffset = gun.curGun.GetComponent<MeshRenderer>()!.WorldBounds.Extents.Z;
+            gunOffset = gun.curGun.GetComponent<MeshRenderer>()!.WorldBounds.Extents.Z * tableGunScale;
+            gun.Transform.LocalScale = gun.RestScale * tableGunScale;
             StartRoutine(ExtensionMethod.MoveObject(gun.Transform, slotPoss[i] + new Vector3(0f, 0f, gunOffset), lying, 3f, true,
                 curve, false, false, false));
         }
@@ -191,14 +195,14 @@ public sealed partial class CraftingZone : Component
     internal int ColumnsPerKind(int most) => cardsPerColumn <= 0 ? 1 : Math.Max(1, (most + cardsPerColumn - 1) / cardsPerColumn);
 
     /// <summary>
-    /// Zone-local place of card <paramref name="index"/> of a kind (0 weapons, 1 gear): down its
-    /// column by <see cref="cardOffset"/>, then into the next column of the kind; a kind's columns
-    /// share the <see cref="kindStep"/> one column had.
+    /// Zone-local place of card <paramref name="index"/> of a kind (0 weapons, 1 gear): across the
+    /// kind's columns first, then down by <see cref="cardOffset"/>, so cards read in order row by
+    /// row; a kind's columns share the <see cref="kindStep"/> one column had.
     /// </summary>
     internal Vector3 CardPlace(int kind, int index, int columns)
     {
-        int row = cardsPerColumn <= 0 ? index : index % cardsPerColumn;
-        int column = cardsPerColumn <= 0 ? 0 : index / cardsPerColumn;
+        int row = index / columns;
+        int column = index % columns;
         float pitch = kindStep / columns;
         return cardInitPos + new Vector3(cardOffset * row, 0f, kind * kindStep + column * pitch);
     }
@@ -245,6 +249,7 @@ public sealed partial class CraftingZone : Component
         // Input ends with the table: the runner's camera would otherwise pick cards off the track.
         craftStarted = false;
         // A card still held goes back to its place, and the held press never steers the runner.
+        Unghost();
         if (selCard != null) ReturnCard(selCard, refused: false);
         selCard = null;
         ClearHighlight();
@@ -265,6 +270,7 @@ public sealed partial class CraftingZone : Component
         var curve = GameManager.instance.popCurve;
         for (int i = 0; i < guns.Count; i++)
         {
+            guns[i].Transform.LocalScale = guns[i].RestScale;
             var target = runner.Position + new Vector3(Lineup.Slot(i) * playerMove.gunDisX, 0f, 0f);
             var move = ExtensionMethod.MoveObject(guns[i].Transform, target, Quaternion.Identity, 3f, true, curve, false, false, false);
             if (i < guns.Count - 1) StartRoutine(move);

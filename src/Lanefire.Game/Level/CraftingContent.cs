@@ -40,6 +40,9 @@ public static class CraftingContent
 
     public const int TotalSlots = 4;
 
+    /// <summary>Guns lying on the table are drawn this much larger, so a fitted magazine or scope reads.</summary>
+    public const float TableGunScale = 1.7f;
+
     /// <summary>Cards of one kind in a column; with more, each kind is laid in two narrower columns.</summary>
     public const int CardsPerColumn = 4;
 
@@ -108,6 +111,7 @@ public static class CraftingContent
         zone.weaponsCaption = captions.Weapons;
         zone.gearCaption = captions.Gear;
         zone.levelTag = LevelTagTemplate(level);
+        zone.tableGunScale = TableGunScale;
         // on the near end of the gun's slot pad, in front of the gun lying there
         zone.levelTagOffset = new Vector3(0f, TableTop + 0.07f - SlotInitPos.Y, 0.35f);
 

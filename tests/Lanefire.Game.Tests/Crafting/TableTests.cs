@@ -100,9 +100,12 @@ public class TableTests
         var restColor = line.Color;
         float restWidth = line.Width;
 
+        var body = card.GetComponentInChildren<MeshRenderer>()!.Material;
+        float alpha = body.Color.A;
         t.Carry(card, Table.MarkerCentre(marker));
-        // drawn over the slot, under the pointer
+        // drawn over the slot, under the pointer, see-through so the lit slot shows beneath it
         Assert.True(Vector2.Distance(t.Screen(card.Transform.Position), t.Input.PointerPosition) < 1f);
+        Assert.True(body.Color.A < 0.7f * alpha);
         Assert.Same(marker, t.Zone.Target);
         Assert.Equal(CraftingZone.TargetTint, line.Color);
         Assert.True(line.Width > restWidth);
@@ -127,6 +130,7 @@ public class TableTests
         }
         Assert.Same(marker, t.Zone.Target);
         t.Release(bare);
+        Assert.Equal(alpha, body.Color.A);
         Assert.Equal(2, t.Runner.genericGuns.Count);
         Assert.Equal(CardType.UZI, t.Runner.genericGuns[1].gunData.cardType);
         Assert.False(marker.ActiveSelf);
@@ -282,7 +286,7 @@ public class TableTests
     }
 
     [Fact]
-    public void Each_gun_on_the_table_shows_its_level_beside_it()
+    public void Each_gun_on_the_table_shows_its_level_beside_it_and_lies_larger_there()
     {
         var t = new Table([CardType.M416]);
         var card = t.Cards[0];
@@ -301,9 +305,12 @@ public class TableTests
             Assert.True(MathF.Abs(tag.X - gun.X) < 0.5f && MathF.Abs(tag.Z - gun.Z) < 2f, $"tag {i} at {tag}, gun at {gun}");
             Assert.True(tag.Y > CraftingContent.TableTop);
         }
+        // drawn larger on the table, so fitted gear shows; back to their own size with the runner
+        Assert.All(guns, g => Assert.Equal(g.RestScale * CraftingContent.TableGunScale, g.Transform.LocalScale));
         t.Zone.OnClickFinishInter();
         t.Host.Step();
         Assert.All(t.Zone.LevelTags, l => Assert.False(l.GameObject.ActiveInHierarchy));
+        Assert.All(guns, g => Assert.Equal(g.RestScale, g.Transform.LocalScale));
     }
 
     /// <summary>Eight weapon and eight gear cards, the most of each a run brings to the table.</summary>
@@ -337,6 +344,11 @@ public class TableTests
                 Assert.False(s.Y > headerMin.Y && s.X > headerMin.X && s.X < headerMax.X, $"card corner at {s} under the title");
             }
         }
+        // they read in order, row by row: two to a row of each kind, the first row furthest away
+        var z = t.Cards.Select(c => c.Transform.Position.Z).ToArray();
+        Assert.Equal(z[0], z[1], 3);
+        Assert.True(z[2] < z[0] - 1f && z[6] < z[4] - 1f);
+        Assert.Equal(z[0], z[8], 3);
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
             {
