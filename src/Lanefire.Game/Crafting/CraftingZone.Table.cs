@@ -328,6 +328,8 @@ public sealed partial class CraftingZone
             }
             var tag = levelTags[i];
             var gun = guns[i];
+            // a level swell from a gate just before the stop ends on the gun's own size: back to the table's
+            if (i < totalSlots) gun.Transform.LocalScale = gun.RestScale * tableGunScale;
             tag.GameObject.SetActive(true);
             tag.Transform.Position = gun.Transform.Position + levelTagOffset - new Vector3(0f, 0f, gunOffset);
             string text = "LV " + (gun.GunLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -305,7 +305,11 @@ public class TableTests
             Assert.True(MathF.Abs(tag.X - gun.X) < 0.5f && MathF.Abs(tag.Z - gun.Z) < 2f, $"tag {i} at {tag}, gun at {gun}");
             Assert.True(tag.Y > CraftingContent.TableTop);
         }
-        // drawn larger on the table, so fitted gear shows; back to their own size with the runner
+        // drawn larger on the table, so fitted gear shows, also after a level swell (as from a
+        // gate just before the stop) has run its course; back to their own size with the runner
+        Assert.All(guns, g => Assert.Equal(g.RestScale * CraftingContent.TableGunScale, g.Transform.LocalScale));
+        t.Runner.UpgradeWeapon(1);
+        t.Host.Step(30);
         Assert.All(guns, g => Assert.Equal(g.RestScale * CraftingContent.TableGunScale, g.Transform.LocalScale));
         t.Zone.OnClickFinishInter();
         t.Host.Step();
