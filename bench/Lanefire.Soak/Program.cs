@@ -5,9 +5,10 @@ using Lanefire.Soak;
 // Soak: many seeded runs of the whole level, headless, half played by the scripted player and
 // half by random input. Prints one line per fault and a summary; exits 1 on any fault, 2 on a
 // bad command line.
-const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--frame-time S] [--replays FOLDER] [--verbose] [--trace]";
+const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--frame-time S] [--replays FOLDER] [--verbose] [--trace] | --balance [--seeds N] [--seed S] [--verbose]";
 
-int autoplayRuns = 200, randomRuns = 200, firstSeed = 1;
+int autoplayRuns = 200, randomRuns = 200, firstSeed = 1, balanceSeeds = 40;
+bool balance = false;
 long frameCap = 30L * 60 * 5;
 float frameTime = SoakRun.FrameTime;
 bool verbose = false, trace = false;
@@ -16,11 +17,13 @@ for (int i = 0; i < args.Length; i++)
 {
     string flag = args[i];
     if (flag == "--verbose") { verbose = true; continue; }
+    if (flag == "--balance") { balance = true; continue; }
     if (flag == "--trace") { trace = true; verbose = true; continue; }
     if (flag is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
     string? value = i + 1 < args.Length ? args[++i] : null;
     bool ok = flag switch
     {
+        "--seeds" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out balanceSeeds) && balanceSeeds > 0,
         "--autoplay-runs" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out autoplayRuns),
         "--random-runs" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out randomRuns),
         "--seed" => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out firstSeed),
@@ -34,6 +37,13 @@ for (int i = 0; i < args.Length; i++)
         Console.Error.WriteLine($"bad option '{flag} {value}' ({Usage})");
         return 2;
     }
+}
+
+if (balance)
+{
+    // the balance figures: wins, where lost runs end, idle runs (see Balance)
+    Balance.Report(firstSeed, balanceSeeds, frameCap, Console.Out, verbose);
+    return 0;
 }
 
 var clock = Stopwatch.StartNew();

@@ -64,6 +64,7 @@ public sealed class ProgramTests : IDisposable
         Assert.All(levels, l => Assert.InRange(l, 0, 3));
         foreach (string counter in (string[])["cardsCollected", "gunsCrafted", "accessoriesFitted", "gatesPassed", "rocksBroken", "wallLayersBroken"])
             Assert.True(root.GetProperty(counter).GetInt32() >= 0, counter);
+        Assert.Equal(Lanefire.Game.EndAreaContent.WallDepth, root.GetProperty("wallLayers").GetInt32());
         double median = root.GetProperty("simMsMedian").GetDouble(), p99 = root.GetProperty("simMsP99").GetDouble();
         Assert.True(median > 0 && p99 >= median, $"median {median}, p99 {p99}");
         Assert.True(root.GetProperty("allocatedBytesPerFrame").GetInt64() >= 0);

@@ -65,6 +65,43 @@ public class RandomAndCurveTests
         Assert.Equal(Run(new GameRandom(42)), Run(new World(42).Random));
     }
 
+    [Fact]
+    public void Every_scene_load_starts_the_generator_from_a_seed_it_tells()
+    {
+        var draws = new List<List<int>>();
+        var world = new World(42);
+        world.RegisterScene(0, w => draws.Add(Enumerable.Range(0, 8).Select(_ => w.Random.Range(0, 1000)).ToList()));
+        world.Random.Range(0, 10); // draws before the first load do not shift it
+
+        world.LoadSceneNow(0);
+        Assert.Equal(42, world.LevelSeed);
+        var fresh = new GameRandom(42);
+        Assert.Equal(Enumerable.Range(0, 8).Select(_ => fresh.Range(0, 1000)).ToList(), draws[0]);
+
+        // a load asked with the level's seed repeats its draws
+        world.LoadScene(0, world.LevelSeed);
+        world.Step(1f / 30f);
+        Assert.Equal(42, world.LevelSeed);
+        Assert.Equal(draws[0], draws[1]);
+
+        // a load without one draws a new seed, and that seed alone repeats the level
+        world.LoadScene(0);
+        world.Step(1f / 30f);
+        int next = world.LevelSeed;
+        Assert.NotEqual(42, next);
+        Assert.NotEqual(draws[0], draws[2]);
+        var other = new World(next);
+        other.RegisterScene(0, w => draws.Add(Enumerable.Range(0, 8).Select(_ => w.Random.Range(0, 1000)).ToList()));
+        other.LoadSceneNow(0);
+        Assert.Equal(draws[2], draws[3]);
+
+        // and an unseeded world still knows its seed
+        var unseeded = new World();
+        unseeded.RegisterScene(0, _ => { });
+        unseeded.LoadSceneNow(0);
+        Assert.Equal(unseeded.Random.Seed, unseeded.LevelSeed);
+    }
+
     [Theory]
     // keys (0, 0, out 1) and (2, 1, in 0): s = 0.5 gives 0.125·2·1 + 0.5·1 = 0.75
     [InlineData(0f, 0f, 1f, 2f, 1f, 0f, 1f, 0.75f)]

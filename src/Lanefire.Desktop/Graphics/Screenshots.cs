@@ -25,8 +25,12 @@ public static unsafe class Screenshots
     }
 
     /// <summary><see cref="Save(string)"/> with the picture taken by <paramref name="capture"/>.</summary>
-    public static bool Save(string path, Func<byte[]?> capture)
+    public static bool Save(string path, Func<byte[]?> capture) => Save(path, capture, out _);
+
+    /// <summary>As <see cref="Save(string, Func{byte[]})"/>, handing back the logged line's reason when it fails.</summary>
+    public static bool Save(string path, Func<byte[]?> capture, out string? error)
     {
+        error = null;
         string full;
         try
         {
@@ -36,16 +40,11 @@ public static unsafe class Screenshots
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            PlatformLog.Line($"Screenshot {path} not saved: {e.Message}");
-            return false;
+            return Fail(path, e.Message, out error);
         }
 
         byte[]? png = capture();
-        if (png is null)
-        {
-            PlatformLog.Line($"Screenshot {path} not saved: the screen could not be encoded.");
-            return false;
-        }
+        if (png is null) return Fail(path, "the screen could not be encoded.", out error);
         try
         {
             File.WriteAllBytes(full, png);
@@ -53,9 +52,15 @@ public static unsafe class Screenshots
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            PlatformLog.Line($"Screenshot {path} not saved: {e.Message}");
-            return false;
+            return Fail(path, e.Message, out error);
         }
+    }
+
+    private static bool Fail(string path, string reason, out string? error)
+    {
+        error = reason;
+        PlatformLog.Line($"Screenshot {path} not saved: {reason}");
+        return false;
     }
 
     /// <summary>The current back buffer as PNG bytes, or null when encoding fails.</summary>

@@ -41,6 +41,9 @@ public sealed record Options
     /// 1/30 s as fast as they draw. For checking that the picture recovers.
     /// </summary>
     public bool Drill { get; init; }
+
+    /// <summary>The run starts a few steps before the crafting table with a hand of cards at the collector.</summary>
+    public bool AtTable { get; init; }
 }
 
 /// <summary>Parses the command line. A bad flag or value yields one line naming it.</summary>
@@ -48,7 +51,7 @@ public static class CommandLine
 {
     /// <summary>The short form named in error lines; --help prints <see cref="HelpText.Text"/>.</summary>
     public const string Usage =
-        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--headless] [--frames N] [--autoplay] [--stats] [--record FILE | --replay FILE] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--help]";
+        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--headless] [--frames N] [--autoplay] [--stats] [--record FILE | --replay FILE] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--at-table] [--help]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -70,6 +73,7 @@ public static class CommandLine
                 case "--mute": o = o with { Mute = true }; break;
                 case "--drill": o = o with { Drill = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--at-table": o = o with { AtTable = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--frames":
                 {
@@ -155,6 +159,7 @@ public static class CommandLine
                 : sizeGiven ? "--size" : sceneGiven ? "--scene" : null;
             if (clash != null) return (null, $"--replay plays the recorded run as it was; drop {clash}");
         }
+        if (o.AtTable && o.Scene == SceneChoice.Check) return (null, "--at-table needs the level; drop --scene check");
         if (o.ScreenshotPath != null && o.Frames is long f && f < o.ScreenshotFrame)
             return (null, $"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {f})");
         return (o, null);

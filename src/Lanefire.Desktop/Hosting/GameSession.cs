@@ -52,6 +52,7 @@ public sealed class GameSession : IDisposable
         else LevelBuilder.Register(World);
         if (options.Autoplay && _replay is null) _autoplayer = Autoplay.Create();
         World.LoadSceneNow(0);
+        if (options.AtTable) TableStart.Prepare(World, TableStart.DefaultHand);
         // Measured from the first frame on: building the level is not part of the run.
         Meter = new FrameMeter();
     }

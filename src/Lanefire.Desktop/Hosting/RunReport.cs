@@ -20,6 +20,7 @@ public static class RunReport
         var manager = GameManager.instance is { } m && m.Exists() && m.World == world ? m : null;
         var runner = PlayerMovement.instance is { } p && p.Exists() && p.World == world ? p : null;
         var stats = manager?.Stats ?? new RunStats();
+        var wall = EndArea.instance is { } e && e.Exists() && e.World == world ? e : null;
 
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -40,6 +41,7 @@ public static class RunReport
             w.WriteNumber("gatesPassed", stats.gatesPassed);
             w.WriteNumber("rocksBroken", stats.rocksBroken);
             w.WriteNumber("wallLayersBroken", stats.wallLayersBroken);
+            w.WriteNumber("wallLayers", wall?.chestboxCols ?? 0);
             w.WriteNumber("fireRate", Math.Round(runner?.bulletData.curSpeed ?? 0f, 2));
             w.WriteNumber("bulletRange", Math.Round(runner?.bulletData.range ?? 0f, 2));
             w.WriteNumber("simMsMedian", Math.Round(meter.SimMsMedian, 4));

@@ -11,6 +11,7 @@ public static class WindowInput
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.C, Key.C), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space),
         (KeyboardKey.M, Key.M), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equal),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.R, Key.R),
     ];
 
     // Alt held at the last poll: a quick Alt+Enter can let go of Alt in the batch that brings Enter.

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Lanefire.Engine;
 
 /// <summary>Keys the game reads.</summary>
-public enum Key { A, D, Left, Right, C, Escape, Space, M, Minus, Equal }
+public enum Key { A, D, Left, Right, C, Escape, Space, M, Minus, Equal, Enter, R }
 
 /// <summary>One finger on the screen.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition);
@@ -214,6 +214,13 @@ public sealed class InputState
     public bool PointerHeld => pointerHeld || touch.HasValue;
     public bool PointerDown => pointerPressed || touchPressed;
     public bool PointerUp => !PointerHeld && (pointerHeldLastFrame || touchWasDown);
+
+    /// <summary>
+    /// Any sign of a player this frame: a key held or tapped, the pointer pressed, held or let go,
+    /// the pointer moved since the last frame, the stick pushed or the confirm button pressed.
+    /// </summary>
+    public bool AnyInput => keys != 0 || PointerHeld || PointerUp || stick != 0f || submitPressed
+                            || PointerPosition != (touch.HasValue ? touchLast : pointerLastFrame);
 
     private static uint Bit(Key key) => (uint)(int)key < (uint)KeyCount ? 1u << (int)key : 0u;
 }

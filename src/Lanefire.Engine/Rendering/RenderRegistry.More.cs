@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace Lanefire.Engine;
 
+/// <summary>How one screen capture went: the path it was saved under, or the one-line reason it was not.</summary>
+public readonly record struct CaptureResult(string FileName, string? SavedAs, string? Error)
+{
+    public bool Saved => Error is null;
+}
+
 public sealed partial class RenderRegistry
 {
     private readonly List<Renderer> renderers = new();
@@ -41,6 +47,19 @@ public sealed partial class RenderRegistry
     }
 
     public int PendingCaptureCount => captureRequests.Count;
+
+    private readonly List<CaptureResult> captureResults = new();
+
+    /// <summary>The host tells how a requested capture went: where it was saved, or why not.</summary>
+    public void ReportCapture(CaptureResult result) => captureResults.Add(result);
+
+    /// <summary>Capture outcomes reported since the last call, for the game to show.</summary>
+    public List<CaptureResult> TakeCaptureResults()
+    {
+        var list = new List<CaptureResult>(captureResults);
+        captureResults.Clear();
+        return list;
+    }
 
     /// <summary>CPU texture operations (render targets, blits, read-back).</summary>
     public TextureDevice Textures { get; } = new();

@@ -21,6 +21,7 @@ public sealed class World
     private long nextObjectId;
     private bool loading;
     private int pendingScene = -1;
+    private int? pendingSeed;
     private int removedUpdatables;
 
     public World(int? seed = null)
@@ -338,18 +339,35 @@ public sealed class World
         scenes[buildIndex] = build;
     }
 
-    /// <summary>Ask for a scene; it replaces the current one at the end of this frame.</summary>
-    public void LoadScene(int buildIndex)
+    /// <summary>
+    /// Ask for a scene; it replaces the current one at the end of this frame. With
+    /// <paramref name="seed"/> the random generator starts the new scene from that seed (the same
+    /// seed, the same draws); without, from a seed drawn as the scene loads (see <see cref="LevelSeed"/>).
+    /// </summary>
+    public void LoadScene(int buildIndex, int? seed = null)
     {
         if (!scenes.ContainsKey(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "No scene has that build index.");
         pendingScene = buildIndex;
+        pendingSeed = seed;
     }
 
+    /// <summary>
+    /// The seed the random generator was started from when the current scene loaded: loading
+    /// again with it repeats every draw. The first load keeps the generator's own seed; later
+    /// loads without a given seed draw a new one from the generator, so a seeded world stays
+    /// reproducible from load to load.
+    /// </summary>
+    public int LevelSeed { get; private set; }
+
     /// <summary>Unload everything and build the scene now (hosts use this for the first load).</summary>
-    public void LoadSceneNow(int buildIndex)
+    public void LoadSceneNow(int buildIndex, int? seed = null)
     {
         if (!scenes.TryGetValue(buildIndex, out var build)) throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "No scene has that build index.");
         pendingScene = -1;
+        pendingSeed = null;
+        int levelSeed = seed ?? (SceneLoads == 0 ? Random.Seed : Random.Range(0, int.MaxValue));
+        Random.Reseed(levelSeed);
+        LevelSeed = levelSeed;
         Unload();
         Clock.RestartLevel();
         CurrentScene = buildIndex;
@@ -442,7 +460,7 @@ public sealed class World
 
         // 8. destroys and scene loads
         RunDestroys();
-        if (pendingScene >= 0) LoadSceneNow(pendingScene);
+        if (pendingScene >= 0) LoadSceneNow(pendingScene, pendingSeed);
         Input.EndFrame();
         Faults.EndFrame();
     }

@@ -7,13 +7,21 @@ namespace Lanefire.Engine;
 public sealed class GameRandom
 {
     private const int FloatSteps = 1 << 24;
-    private Random rng;
+    private Random rng = null!;
 
-    public GameRandom(int seed) => rng = new Random(seed);
+    public GameRandom(int seed) => Reseed(seed);
 
-    public GameRandom() => rng = new Random();
+    /// <summary>Seeded from the system's generator; <see cref="Seed"/> still tells how, so the run can be repeated.</summary>
+    public GameRandom() : this(Random.Shared.Next()) { }
 
-    public void Reseed(int seed) => rng = new Random(seed);
+    /// <summary>The seed given last (at construction or by <see cref="Reseed"/>).</summary>
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        rng = new Random(seed);
+    }
 
     /// <summary>Uniform integer in [min, max); min when max ≤ min.</summary>
     public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);

@@ -10,7 +10,7 @@ namespace Lanefire.Game;
 /// rows (weapons, then accessories). The user then drags weapon cards onto free slots to build
 /// guns and accessory cards onto guns to fit them; the finish button sends the runner on.
 /// </summary>
-public sealed class CraftingZone : Component
+public sealed partial class CraftingZone : Component
 {
     /// <summary>Longest pointer ray, in world units.</summary>
     public const float RayLength = 200f;
@@ -48,14 +48,39 @@ public sealed class CraftingZone : Component
     public GameObject canvas = null!;
 
     /// <summary>
-    /// Seconds without a touch at the table after which the run goes on by itself, as if
+    /// Seconds without any input at the table after which the run goes on by itself, as if
     /// finish were pressed; 0 waits for ever. The last <see cref="AutoFinishWarning"/> seconds
     /// count down on <see cref="autoFinishTxt"/>.
     /// </summary>
     public float autoFinishTime;
     public TextLabel? autoFinishTxt;
 
-    public const float AutoFinishWarning = 10f;
+    public const float AutoFinishWarning = 5f;
+
+    /// <summary>Cards of one kind in a column; more of a kind are laid in narrower columns side by side. 0: one column.</summary>
+    public int cardsPerColumn;
+
+    /// <summary>Zone-local z from the weapon column to the gear column.</summary>
+    public float kindStep = 3f;
+
+    /// <summary>A laid card's scale while one column per kind is enough.</summary>
+    public float cardScale = 1.5f;
+
+    /// <summary>A laid card's width at scale 1, for narrowing the cards when columns are doubled.</summary>
+    public float cardWidth = 1.6f;
+
+    /// <summary>Captions over the weapon and gear columns, moved over their cards when columns are doubled.</summary>
+    public Transform? weaponsCaption;
+    public Transform? gearCaption;
+
+    /// <summary>A world label copied beside each gun on the table, telling its level.</summary>
+    public GameObject? levelTag;
+
+    /// <summary>Guns lie on the table this much larger than they ride with the runner, so their fitted gear shows.</summary>
+    public float tableGunScale = 1f;
+
+    /// <summary>Where a level tag stands from its gun, world space.</summary>
+    public Vector3 levelTagOffset;
 
     private bool isSelCardWeapon;
     private List<CardController> cardControllers = new();
@@ -71,6 +96,7 @@ public sealed class CraftingZone : Component
     private bool finishStarted;
     private float idleTime;
     private string? autoFinishRest;
+    private readonly List<TextLabel> levelTags = new();
 
     /// <summary>Cards collected so far, in order of arrival.</summary>
     public IReadOnlyList<CardController> CollectedCards => cardControllers;
@@ -136,7 +162,8 @@ public sealed class CraftingZone : Component
         for (int i = 0; i < guns.Count && i < totalSlots; i++)
         {
             var gun = guns[i];
-            gunOffset = gun.curGun.GetComponent<MeshRenderer>()!.WorldBounds.Extents.Z;
+            gunOffset = gun.curGun.GetComponent<MeshRenderer>()!.WorldBounds.Extents.Z * tableGunScale;
+            gun.Transform.LocalScale = gun.RestScale * tableGunScale;
             StartRoutine(ExtensionMethod.MoveObject(gun.Transform, slotPoss[i] + new Vector3(0f, 0f, gunOffset), lying, 3f, true,
                 curve, false, false, false));
         }
@@ -149,130 +176,64 @@ public sealed class CraftingZone : Component
         foreach (var c in cardControllers)
             (c.card.cardData.isWeapon ? weapons : accessories).Add(c);
 
+        int columns = ColumnsPerKind(Math.Max(weapons.Count, accessories.Count));
+        float scale = LaidScale(columns);
+        PlaceCaption(weaponsCaption, 0, columns);
+        PlaceCaption(gearCaption, 1, columns);
+        ShowLevelTags();
+
         for (int i = 0; i < weapons.Count; i++)
-            yield return LayCard(weapons[i], cardInitPos + new Vector3(cardOffset * i, 0f, 0f));
+            yield return LayCard(weapons[i], CardPlace(0, i, columns), scale);
         for (int j = 0; j < accessories.Count; j++)
-            yield return LayCard(accessories[j], cardInitPos + new Vector3(cardOffset * j, 0f, 3f));
+            yield return LayCard(accessories[j], CardPlace(1, j, columns), scale);
 
         // finished before the last card landed: the table stays off, as after any finish
         craftStarted = !finishStarted;
     }
 
+    /// <summary>Columns each kind takes so that no column holds more than <see cref="cardsPerColumn"/> cards.</summary>
+    internal int ColumnsPerKind(int most) => cardsPerColumn <= 0 ? 1 : Math.Max(1, (most + cardsPerColumn - 1) / cardsPerColumn);
+
+    /// <summary>
+    /// Zone-local place of card <paramref name="index"/> of a kind (0 weapons, 1 gear): across the
+    /// kind's columns first, then down by <see cref="cardOffset"/>, so cards read in order row by
+    /// row; a kind's columns share the <see cref="kindStep"/> one column had.
+    /// </summary>
+    internal Vector3 CardPlace(int kind, int index, int columns)
+    {
+        int row = index / columns;
+        int column = index % columns;
+        float pitch = kindStep / columns;
+        return cardInitPos + new Vector3(cardOffset * row, 0f, kind * kindStep + column * pitch);
+    }
+
+    /// <summary>The laid cards' scale: narrowed to fit when a kind takes more than one column.</summary>
+    internal float LaidScale(int columns)
+    {
+        if (columns <= 1) return cardScale;
+        float room = kindStep / columns - 0.1f;
+        return MathF.Min(cardScale, room / cardWidth);
+    }
+
+    private void PlaceCaption(Transform? caption, int kind, int columns)
+    {
+        if (caption == null) return;
+        var middle = Transform.TransformPoint(cardInitPos + new Vector3(0f, 0f, kind * kindStep + 0.5f * (columns - 1) * kindStep / columns));
+        var p = caption.Position;
+        // across the track the caption follows its kind's columns; it keeps its own height and depth
+        var across = Transform.TransformDirection(Vector3.UnitZ);
+        caption.Position = p + across * Vector3.Dot(middle - p, across);
+    }
+
     /// <summary>One card's flight from the collector to its place on the table (a zone-local point).</summary>
-    private IEnumerator LayCard(CardController card, Vector3 localTarget)
+    private IEnumerator LayCard(CardController card, Vector3 localTarget, float scale)
     {
         var t = card.Transform;
         t.SetParent(Transform, keepWorldPose: true);
-        t.LocalScale = new Vector3(1.5f);
+        t.LocalScale = new Vector3(scale);
         var curve = GameManager.instance.popCurve;
         return ExtensionMethod.MoveObjectXYZ(t, Transform.TransformPoint(localTarget), Rotation.Euler(90f, 0f, 0f), 2f, true,
             curve, curve, curve, new Vector3(0f, 5f, 0f), null);
-    }
-
-    protected override void OnFrame()
-    {
-        if (!craftStarted) return;
-        var input = World.Input;
-        if (autoFinishTime > 0f && CountDown(input)) return;
-        if (selCard == null && input.PointerDown) PickCard();
-        if (input.PointerHeld && selCard != null)
-        {
-            MoveCard();
-            return;
-        }
-        if (selCard != null && input.PointerUp) ReleaseCard();
-    }
-
-    /// <summary>Runs the idle clock; true when it ran out and the finish has started.</summary>
-    private bool CountDown(InputState input)
-    {
-        idleTime = input.PointerHeld || input.PointerDown || input.PointerUp ? 0f : idleTime + World.Clock.FrameTime;
-        float left = autoFinishTime - idleTime;
-        if (autoFinishTxt != null)
-        {
-            autoFinishRest ??= autoFinishTxt.Text;
-            autoFinishTxt.Text = left <= AutoFinishWarning
-                ? $"Moving on in {Math.Max(1, (int)MathF.Ceiling(left))}..."
-                : autoFinishRest;
-        }
-        if (left > 0f) return false;
-        if (autoFinishTxt != null) autoFinishTxt.Text = autoFinishRest!;
-        OnClickFinishInter();
-        return true;
-    }
-
-    private bool PointerRay(uint mask, out RaycastHit hit) =>
-        World.Physics.RaycastFromScreen(World.Input.PointerPosition, RayLength, mask, out hit);
-
-    private void PickCard()
-    {
-        if (!PointerRay(cardConLayer, out var hit)) return;
-        var card = hit.GameObject.GetComponent<CardController>();
-        if (card == null) return;
-        selCard = card;
-        lastCardPos = card.Transform.Position;
-        World.Audio.Play(Sfx.Click);
-        isSelCardWeapon = card.card.cardData.isWeapon;
-    }
-
-    private void MoveCard()
-    {
-        if (!PointerRay(floorLayer, out var hit)) return;
-        tarCardPos = hit.Point + new Vector3(0f, HoverHeight, 0f);
-        var t = selCard!.Transform;
-        t.Position = MathUtil.MoveTowards(t.Position, tarCardPos, DragSpeed * World.Clock.FrameTime);
-    }
-
-    private void ReleaseCard()
-    {
-        var card = selCard!;
-        var data = card.card.cardData;
-        if (PointerRay(gunLayer, out var gunHit) && !isSelCardWeapon)
-        {
-            var gun = gunHit.Transform.Parent!.GameObject.GetComponent<GenericGun>()!;
-            var accessory = playerMove.availableAccessories.First(a => a.cardType == data.cardType);
-            if (gun.AddAccessory(accessory, data.curCardLvl))
-            {
-                DissolveFreeCard(gunHit, true);
-                GameManager.instance.Stats.accessoriesFitted++;
-                World.Audio.Play(Sfx.Snap);
-                ParticleSpawner.instance.SpawnFX(ParticleTypes.UpgradeFX, gun.Transform.Position + new Vector3(0f, 0.5f, 0f));
-            }
-            // refused: the card stays where it was let go
-        }
-        else if (PointerRay(freeCardLayer, out var slotHit) && isSelCardWeapon)
-        {
-            var slot = slotHit.GameObject.Transform;
-            PlayerMovement.instance.SpawnGenericGun(data, slot.Position + new Vector3(0f, 0f, gunOffset), Rotation.Euler(0f, 0f, 90f));
-            ParticleSpawner.instance.SpawnFX(ParticleTypes.UpgradeFX, slot.Position + new Vector3(0f, 0.5f, 0f));
-            DissolveFreeCard(slotHit, false);
-            GameManager.instance.Stats.gunsCrafted++;
-            World.Audio.Play(Sfx.Snap);
-        }
-        else
-        {
-            var t = card.Transform;
-            StartRoutine(ExtensionMethod.MoveObject(t, lastCardPos, t.LocalRotation, 3f, true, GameManager.instance.popCurve,
-                false, false, true));
-        }
-        selCard = null;
-    }
-
-    // The card flights below keep the card's turn as a local rotation: the tween starts its turn
-    // from the local rotation, so a world target would swing a card laid out in a turned zone.
-
-    /// <summary>The used card flies into its target and vanishes; a used marker goes at once.</summary>
-    private void DissolveFreeCard(RaycastHit hit, bool skipFreeCard)
-    {
-        var target = hit.GameObject;
-        var card = selCard!;
-        // A used card can no longer be picked: caught in flight it could be used a second time.
-        var body = card.GetComponent<Collider>();
-        if (body != null) body.Enabled = false;
-        var t = card.Transform;
-        StartRoutine(ExtensionMethod.MoveObject(t, target.Transform.Position, t.LocalRotation, 4f, false, GameManager.instance.popCurve,
-            false, false, true));
-        if (!skipFreeCard) target.SetActive(false);
     }
 
     /// <summary>Bound to the finish button. Works once: a second press would move the exit point again.</summary>
@@ -288,7 +249,15 @@ public sealed class CraftingZone : Component
     {
         // Input ends with the table: the runner's camera would otherwise pick cards off the track.
         craftStarted = false;
+        // A card still held goes back to its place, and the held press never steers the runner.
+        Unghost();
+        if (selCard != null) ReturnCard(selCard, refused: false);
         selCard = null;
+        ClearHighlight();
+        playerMove.IgnoreTouchUntilLifted();
+        // the table's texts go with the table
+        canvas.SetActive(false);
+        HideLevelTags();
 
         var runner = playerMove.Transform;
         exitPos = Transform.TransformPoint(exitPos);
@@ -302,13 +271,13 @@ public sealed class CraftingZone : Component
         var curve = GameManager.instance.popCurve;
         for (int i = 0; i < guns.Count; i++)
         {
+            guns[i].Transform.LocalScale = guns[i].RestScale;
             var target = runner.Position + new Vector3(Lineup.Slot(i) * playerMove.gunDisX, 0f, 0f);
             var move = ExtensionMethod.MoveObject(guns[i].Transform, target, Quaternion.Identity, 3f, true, curve, false, false, false);
             if (i < guns.Count - 1) StartRoutine(move);
             else yield return move;
         }
 
-        canvas.SetActive(false);
         playerMove.SwitchCrafting(false);
     }
 }

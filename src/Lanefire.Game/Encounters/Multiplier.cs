@@ -10,7 +10,7 @@ namespace Lanefire.Game;
 /// range gates, to the shared fire values. At set-up a gate either slides from side to side
 /// (maybe creeping forward once shot) or stands at one edge with a copied twin at the other.
 /// </summary>
-public sealed class Multiplier : Component
+public sealed class Multiplier : Component, IRecyclable
 {
     public enum MulType
     {
@@ -66,9 +66,68 @@ public sealed class Multiplier : Component
     private bool shooted;
     private float startMoveZ;
 
+    // The other gate of a standing set; passing either uses up both.
+    private Multiplier? pairGate;
+
+    // The authored set-up, so that a gate taken again from its pool is set up as a fresh one.
+    private bool authoredTwinned;
+    private MulType authoredType;
+    private float authoredRate;
+    private bool authoredMoveable;
+    private bool authoredMoveZ;
+    private int authoredDir;
+    private bool setUpPending;
+
     internal bool Shot => shooted;
 
+    /// <summary>The other gate of this gate's standing set, while it exists.</summary>
+    internal Multiplier? Pair => pairGate != null && pairGate.GameObject.Exists() ? pairGate : null;
+
+    protected override void OnCreate()
+    {
+        authoredTwinned = twinned;
+        authoredType = mulType;
+        authoredRate = curRate;
+        authoredMoveable = isMoveable;
+        authoredMoveZ = isMoveZ;
+        authoredDir = dir;
+    }
+
     protected override void OnFirstFrame()
+    {
+        orgMulScale = mulTxt.Transform.LocalScale;
+        SetUp();
+    }
+
+    /// <summary>
+    /// Back in its pool: the twin goes (it has no pool of its own) and the gate will be set up
+    /// afresh wherever the spawner lays it next, instead of standing alone with its old draw.
+    /// </summary>
+    void IRecyclable.Recycled()
+    {
+        if (Pair is { } twin) Destroy(twin.GameObject);
+        pairGate = null;
+        twinned = authoredTwinned;
+        mulType = authoredType;
+        curRate = authoredRate;
+        isMoveable = authoredMoveable;
+        isMoveZ = authoredMoveZ;
+        dir = authoredDir;
+        shooted = false;
+        startMoveZ = 0f;
+        // a bullet's swell cut short by the deactivation must not stay on the label
+        mulTxt.Transform.LocalScale = orgMulScale;
+        setUpPending = true;
+    }
+
+    private void EnsureSetUp()
+    {
+        if (!setUpPending) return;
+        setUpPending = false;
+        SetUp();
+    }
+
+    private void SetUp()
     {
         var gm = GameManager.instance;
         var random = World.Random;
@@ -101,8 +160,10 @@ public sealed class Multiplier : Component
                 var twin = copy.GetComponent<Multiplier>()!;
                 twin.twinned = true;
                 copy.Transform.SetParent(Transform.Parent, keepWorldPose: true);
-                // the copy took a list of its own; left behind, the twin goes back to this gate's pool
-                if (copy.GetComponent<AutoDestruct>() is { } recycle) recycle.poolList = GetComponent<AutoDestruct>()?.poolList;
+                // The twin belongs to this gate: it has no pool, and goes when the gate goes back to its own.
+                if (copy.GetComponent<AutoDestruct>() is { } recycle) recycle.poolList = null;
+                twin.pairGate = this;
+                pairGate = twin;
                 twin.mulType = DrawType();
                 twin.curRate = random.Range(minRate, maxRate);
             }
@@ -111,7 +172,6 @@ public sealed class Multiplier : Component
         }
 
         Transform.Position = pos;
-        orgMulScale = mulTxt.Transform.LocalScale;
         incRate = 0.2f;
         SetMulData();
     }
@@ -152,6 +212,7 @@ public sealed class Multiplier : Component
 
     protected override void OnFrame()
     {
+        EnsureSetUp();
         if (curRate != lastRate) SetMulData();
         if (!isMoveable) return;
 
@@ -166,6 +227,7 @@ public sealed class Multiplier : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        EnsureSetUp();
         if (other.GameObject.CompareTag("Bullet"))
         {
             StartRoutine(ExtensionMethod.BlewUpScale(mulTxt.Transform, orgMulScale, 0.3f, 4f));
@@ -181,6 +243,9 @@ public sealed class Multiplier : Component
         {
             StartRoutine(ExtensionMethod.BlewUpScale(Transform, Transform.LocalScale, 0.3f, 4f));
             GetComponent<Collider>()!.Enabled = false;
+            // A runner passes one gate of a set: the other is used up with it, even when a
+            // sideways dash swept the runner across both in one frame.
+            if (Pair is { } twin) twin.GetComponent<Collider>()!.Enabled = false;
             GameManager.instance.Stats.gatesPassed++;
             float r = MathF.Min(curRate, maxRate);
             var runner = PlayerMovement.instance;

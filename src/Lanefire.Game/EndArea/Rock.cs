@@ -6,8 +6,8 @@ namespace Lanefire.Game;
 
 /// <summary>
 /// One numbered block of the end wall: bullets wear its strength down, it pops on every hit and
-/// breaks once its strength falls below zero, freeing the cash note hidden inside. It kills the
-/// runner on touch.
+/// breaks once its strength is worn down to zero, freeing the cash note hidden inside, so no
+/// standing rock ever reads "0". It kills the runner on touch.
 /// </summary>
 public sealed class Rock : Component
 {
@@ -18,6 +18,9 @@ public sealed class Rock : Component
     public Vector3 cashPos;
 
     public CashNote cashNoteObj = null!;
+
+    /// <summary>How much a hit swells the rock, as a share of its size.</summary>
+    public float hitSwell = 0.1f;
 
     internal CashNote cashNote = null!;
 
@@ -58,16 +61,21 @@ public sealed class Rock : Component
         {
             var bullet = otherObj.GetComponent<Bullet>()!;
             health -= bullet.bulletData.bulletPower;
-            rockTxt.Text = Format(health);
-            StartRoutine(ExtensionMethod.BlewUpScale(Transform, orgScale, 0.1f, 4f));
-            if (health >= 0f) World.Audio.Play(Sfx.RockCrack);
-            if (health < 0f)
+            if (health > 0f)
+            {
+                rockTxt.Text = Format(health);
+                World.Audio.Play(Sfx.RockCrack);
+            }
+            StartRoutine(ExtensionMethod.BlewUpScale(Transform, orgScale, hitSwell, 4f));
+            // At zero the rock is spent: one standing at "0" would still stop the runner.
+            if (health <= 0f)
             {
                 health = 0f;
                 World.Audio.Play(Sfx.RockBreak);
                 ParticleSpawner.instance.SpawnFX(ParticleTypes.RockFX, bullet.Transform.Position);
                 cashNote.Transform.SetParent(null, keepWorldPose: true);
-                cashNote.FallDown(Transform.Position + Vector3.UnitY);
+                // up from where the note hid, so it hops up out of the rock rather than sinking
+                cashNote.FallDown(cashNote.Transform.Position + Vector3.UnitY);
                 GameObject.SetActive(false);
                 GameManager.instance.Stats.rocksBroken++;
                 wall?.RockBroken();

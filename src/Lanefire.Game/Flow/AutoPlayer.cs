@@ -54,8 +54,8 @@ public sealed class AutoPlayer
         GameManager? manager = GameManager.instance;
         if (manager == null || manager.gameState != GameState.Playing)
         {
+            // the run is over: the pointer is left to whoever watches, to press RETRY or NEXT
             Steer(input, current.Transform.Position.X);
-            input.FeedPointer(input.PointerPosition, false);
             return;
         }
 

@@ -19,6 +19,11 @@ public static class CameraContent
         follow.pitch = 36f;
         follow.followX = 0.45f;
         follow.followY = 0.3f;
+        // at the wall: higher and further back, so the layers beyond the next stay readable
+        follow.liftStartZ = InterfaceContent.WallFrontZ - 45f;
+        follow.liftEndZ = InterfaceContent.WallFrontZ - 12f;
+        follow.liftOffset = new Vector3(0f, 10.5f, -10.5f);
+        follow.liftPitch = 35f;
         // start in place so the first drawn frame is already framed
         var r = level.Runner.Transform.Position;
         go.Transform.SetPositionAndRotation(new Vector3(r.X * follow.followX, r.Y + follow.offset.Y, r.Z + follow.offset.Z),

@@ -40,7 +40,10 @@ public static class CraftingContent
 
     public const int TotalSlots = 4;
 
-    /// <summary>Cards of one kind the table has room for; a fifth would lie past the table's near edge.</summary>
+    /// <summary>Guns lying on the table are drawn this much larger, so a fitted magazine or scope reads.</summary>
+    public const float TableGunScale = 1.7f;
+
+    /// <summary>Cards of one kind in a column; with more, each kind is laid in two narrower columns.</summary>
     public const int CardsPerColumn = 4;
 
     /// <summary>Card and slot pitches along the track: a laid card is 1.5 × its template, 3.3 long.</summary>
@@ -56,7 +59,7 @@ public static class CraftingContent
 
     // the table's top, relative to the zone's origin
     public const float TableHalfWidth = 4.9f;
-    public const float TableNear = 2.6f;
+    public const float TableNear = 2.95f;
     public const float TableFar = 19.4f;
 
     /// <summary>A point given in the world's axes relative to the zone's origin, in the zone's own space.</summary>
@@ -79,8 +82,8 @@ public static class CraftingContent
         // across the track in the world: along the zone's own z
         trigger.Size = new Vector3(1f, 3f, 2f * (RunnerContent.BoundaryX + 1.5f));
 
-        BuildTable(level, origin);
-        var ui = BuildInterface(level);
+        var captions = BuildTable(level, origin);
+        var ui = BuildInterface(level, captions);
         var cam = BuildCamera(level, origin, ui);
 
         var zone = zoneObj.AddComponent<CraftingZone>();
@@ -101,6 +104,16 @@ public static class CraftingContent
         // a table left alone does not hold the run for ever
         zone.autoFinishTime = AutoFinishSeconds;
         zone.autoFinishTxt = ui.Hint;
+        zone.cardsPerColumn = CardsPerColumn;
+        zone.kindStep = 3f;
+        zone.cardScale = 1.5f;
+        zone.cardWidth = CardContent.CardWidth;
+        zone.weaponsCaption = captions.Weapons;
+        zone.gearCaption = captions.Gear;
+        zone.levelTag = LevelTagTemplate(level);
+        zone.tableGunScale = TableGunScale;
+        // on the near end of the gun's slot pad, in front of the gun lying there
+        zone.levelTagOffset = new Vector3(0f, TableTop + 0.07f - SlotInitPos.Y, 0.35f);
 
         BuildCollector(level, zone);
         level.CraftingZone = zone;
@@ -114,7 +127,7 @@ public static class CraftingContent
 
     // ----- table -----
 
-    private static void BuildTable(Level level, Vector3 origin)
+    private static (Transform Weapons, Transform Gear, Transform Guns) BuildTable(Level level, Vector3 origin)
     {
         var world = level.World;
         float depth = TableFar - TableNear;
@@ -153,19 +166,30 @@ public static class CraftingContent
         box.IsTrigger = true;
         box.Size = new Vector3(w + 0.4f, 0.1f, depth + 0.4f);
 
-        // column captions painted on the felt at the far end, read from the camera's side
-        float captionZ = TableFar - 0.55f;
-        Caption(world, level.Scenery, "WEAPONS", origin + new Vector3(WeaponColumnX, TableTop + 0.03f, captionZ));
-        Caption(world, level.Scenery, "GEAR", origin + new Vector3(WeaponColumnX + 3f, TableTop + 0.03f, captionZ));
-        Caption(world, level.Scenery, "GUNS", origin + new Vector3(SlotColumnX, TableTop + 0.03f, captionZ));
+        // column captions on the felt at the far end, clear of the rim, tilted up toward the camera
+        float captionZ = TableFar - 1.05f;
+        var weapons = Caption(world, level.Scenery, "WEAPONS", origin + new Vector3(WeaponColumnX, TableTop + 0.03f, captionZ));
+        var gear = Caption(world, level.Scenery, "GEAR", origin + new Vector3(WeaponColumnX + 3f, TableTop + 0.03f, captionZ));
+        var guns = Caption(world, level.Scenery, "GUNS", origin + new Vector3(SlotColumnX, TableTop + 0.03f, captionZ));
+        return (weapons, gear, guns);
     }
 
-    private static void Caption(World world, Transform parent, string text, Vector3 at)
+    /// <summary>The point on the felt a column's header stands over (the header itself is on the interface).</summary>
+    private static Transform Caption(World world, Transform parent, string text, Vector3 at) =>
+        Content.Node(world, text + " caption", parent, at).Transform;
+
+    /// <summary>Height of the column headers, reference pixels.</summary>
+    public const float CaptionFontSize = 26f;
+
+    /// <summary>A gun's level, painted on the table beside it.</summary>
+    private static GameObject LevelTagTemplate(Level level)
     {
-        var go = Content.Node(world, text + " caption", parent, at);
+        var go = level.World.CreateTemplate("LevelTag");
         go.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
         go.Transform.LocalScale = new Vector3(0.01f);
-        Ui.Label(go, text, 55f, Palette.TableCaption, outline: 0f);
+        var label = Ui.Label(go, "LV 1", 40f, Color.White, outline: 0.12f);
+        label.OutlineColor = new Color(0.1f, 0.08f, 0.05f, 0.95f);
+        return go;
     }
 
     // ----- camera -----
@@ -181,14 +205,16 @@ public static class CraftingContent
         cam.ClearColor = Palette.Sky;
         var fit = go.AddComponent<TableCamera>();
         // frame what is used: both card columns, the slots and the captions, not the table's rim
-        float left = WeaponColumnX - 1.3f, right = SlotColumnX + 0.75f;
-        float near = CardZ(CardsPerColumn - 1) - 1.75f, far = TableFar;
+        // the whole top with its rim, so the hint below stays clear of it
+        // and a card dragged over the slots, hovering at its height, stays whole too
+        float left = WeaponColumnX - 1.3f, right = SlotColumnX + CardContent.CardWidth * 0.75f + 0.05f;
+        float near = TableNear - 0.35f, far = TableFar;
         fit.areaCentre = origin + new Vector3(0.5f * (left + right), TableTop, 0.5f * (near + far));
         fit.areaHalfSize = new Vector2(0.5f * (right - left), 0.5f * (far - near));
-        fit.areaHeight = 0.5f;
+        fit.areaHeight = CraftingZone.HoverHeight + 0.25f;
         fit.minPitch = 45f;
         fit.maxPitch = 68f;
-        fit.margin = 0.015f;
+        fit.margin = 0.025f;
         fit.topBlock = ui.Header.GetComponent<UiRect>();
         fit.bottomBlock = ui.Footer.GetComponent<UiRect>();
         fit.Fit();
@@ -200,10 +226,23 @@ public static class CraftingContent
 
     private readonly record struct CraftUi(GameObject Root, GameObject Header, GameObject Footer, UiButton Finish, TextLabel Hint);
 
-    private static CraftUi BuildInterface(Level level)
+    private static CraftUi BuildInterface(Level level, (Transform Weapons, Transform Gear, Transform Guns) captions)
     {
         var world = level.World;
         var root = Ui.Fill(world, "CraftingUI", level.Canvas.Transform);
+
+        // the column headers, over the far end of each column
+        // (the leftmost, longest word may reach out over the rim, ending at its column's right edge)
+        foreach (var (text, anchor, width, left) in new[] { ("WEAPONS", captions.Weapons, 2.6f, 2.2f), ("GEAR", captions.Gear, 2.6f, 0f), ("GUNS", captions.Guns, 1.9f, 0f) })
+        {
+            var box = Ui.Rect(world, text + "Header", root.Transform, Vector2.Zero, Vector2.Zero, new Vector2(120f, CaptionFontSize * 1.3f));
+            var label = Ui.Label(box, text, CaptionFontSize, Color.White, left > 0f ? TextAlign.Right : TextAlign.Center, outline: 0.16f);
+            label.OutlineColor = Palette.TableCaptionDark;
+            var caption = box.AddComponent<TableCaption>();
+            caption.anchor = anchor;
+            caption.columnWidth = width;
+            caption.extendLeft = left;
+        }
 
         // a title in the top row, left of the cash counter, so the table keeps the screen's height
         var header = Ui.Rect(world, "Header", root.Transform, Ui.TopLeft, new Vector2(18f, -22f), new Vector2(320f, 56f));

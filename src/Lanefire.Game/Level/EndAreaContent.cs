@@ -16,15 +16,27 @@ public static class EndAreaContent
     /// <summary>Rock layers in depth.</summary>
     public const int WallDepth = 8;
 
-    /// <summary>Strength of each rock of the first layer, and what each later layer adds.</summary>
-    public const int FirstStrength = 60;
-    public const int StrengthStep = 30;
+    /// <summary>
+    /// Strength of each rock of the first layer, and what each later layer adds (65 up to 149).
+    /// A runner with one gun breaks two or three layers; a crafted lineup kept to one column
+    /// breaks through on most layouts and, when it fails, fails in the last layers. The soak's
+    /// --balance prints the figures.
+    /// </summary>
+    public const int FirstStrength = 65;
+    public const int StrengthStep = 12;
 
     /// <summary>Wall spacing: across a layer (three rocks fill the track x −4..4) and between layers.</summary>
     public static readonly Vector3 RockSpacing = new(2.7f, 0f, 3f);
 
-    /// <summary>Size of one rock's block; its collider spans the whole spacing.</summary>
-    public static readonly Vector3 RockSize = new(2.64f, 2.5f, 2.2f);
+    /// <summary>
+    /// Size of one rock's block; its collider spans the whole spacing. The block is narrower than
+    /// its column by enough that a hit's swell keeps it inside, so a runner centred in the next
+    /// column never seems to cut through it.
+    /// </summary>
+    public static readonly Vector3 RockSize = new(2.3f, 2.5f, 2.2f);
+
+    /// <summary>How much a hit swells a rock (its pop), as a share of its size.</summary>
+    public const float HitSwell = 0.1f;
 
     /// <summary>Where the note hides inside its rock.</summary>
     public static readonly Vector3 NoteHidingPlace = new(0f, 1.1f, 0f);
@@ -84,11 +96,11 @@ public static class EndAreaContent
         b.Tinted(Palette.Rock).RoundedBox(s, new Vector3(0f, s.Y * 0.5f, 0f), 0.45f);
         // a few chunks and a lighter top so the block reads as stone, not a crate
         b.Tinted(Palette.RockLight).RoundedBox(new Vector3(s.X * 0.8f, 0.3f, s.Z * 0.8f), new Vector3(0.05f, s.Y - 0.02f, 0.05f), 0.14f);
-        b.Tinted(Palette.RockDark).Box(new Vector3(0.7f, 0.5f, 0.5f), Turned(12f, 25f, 8f, new Vector3(-s.X * 0.34f, 0.3f, -s.Z * 0.42f)));
-        b.Tinted(Palette.RockDark).Box(new Vector3(0.55f, 0.45f, 0.45f), Turned(-8f, -30f, 14f, new Vector3(s.X * 0.36f, s.Y * 0.78f, -s.Z * 0.4f)));
-        b.Tinted(Palette.RockLight).Box(new Vector3(0.45f, 0.35f, 0.4f), Turned(20f, 10f, -12f, new Vector3(s.X * 0.38f, 0.25f, -s.Z * 0.38f)));
+        b.Tinted(Palette.RockDark).Box(new Vector3(0.7f, 0.5f, 0.5f), Turned(12f, 25f, 8f, new Vector3(-s.X * 0.28f, 0.3f, -s.Z * 0.42f)));
+        b.Tinted(Palette.RockDark).Box(new Vector3(0.55f, 0.45f, 0.45f), Turned(-8f, -30f, 14f, new Vector3(s.X * 0.3f, s.Y * 0.78f, -s.Z * 0.4f)));
+        b.Tinted(Palette.RockLight).Box(new Vector3(0.45f, 0.35f, 0.4f), Turned(20f, 10f, -12f, new Vector3(s.X * 0.33f, 0.25f, -s.Z * 0.38f)));
         // the plaque behind the number, slightly proud of the front face
-        b.Tinted(Palette.RockPlaque).RoundedBox(new Vector3(2.0f, 1.25f, 0.08f), new Vector3(0f, s.Y * 0.52f, -s.Z * 0.5f - 0.03f), 0.25f);
+        b.Tinted(Palette.RockPlaque).RoundedBox(new Vector3(1.9f, 1.25f, 0.08f), new Vector3(0f, s.Y * 0.52f, -s.Z * 0.5f - 0.03f), 0.25f);
         var mesh = b.Build("Rock");
         var body = Content.MeshNode(world, "Body", go.Transform, mesh, material);
         body.Layer = Layers.Obstacle;
@@ -111,6 +123,7 @@ public static class EndAreaContent
         var rock = go.AddComponent<Rock>();
         rock.rockTxt = label;
         rock.cashPos = NoteHidingPlace;
+        rock.hitSwell = HitSwell;
         rock.cashNoteObj = CashNoteTemplate(world, material);
         return go;
     }

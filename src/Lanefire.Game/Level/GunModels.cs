@@ -19,7 +19,16 @@ public static class GunModels
 
     public static float LevelScale(int level) => 1f + 0.06f * level;
 
-    public static Mounts MountsOf(CardType type) => type switch
+    /// <summary>Fitted gear is drawn this much larger than its mount's own scale, so it shows from the cameras.</summary>
+    public const float GearScale = 1.35f;
+
+    public static Mounts MountsOf(CardType type)
+    {
+        var m = BareMounts(type);
+        return m with { MagScale = m.MagScale * GearScale, ScopeScale = m.ScopeScale * GearScale };
+    }
+
+    private static Mounts BareMounts(CardType type) => type switch
     {
         CardType.Shotgun => new(new Vector3(0, -0.1f, 0.12f), new Vector3(0, 0.13f, 0.02f), new Vector3(0.9f), new Vector3(0.9f)),
         CardType.M416 => new(new Vector3(0, -0.09f, 0.16f), new Vector3(0, 0.12f, 0.04f), Vector3.One, Vector3.One),
@@ -170,7 +179,8 @@ public static class GunModels
     {
         var b = new MeshBuilder();
         var trim = Palette.LevelTrim[Math.Min(level + 1, Palette.LevelTrim.Length - 1)];
-        var shell = level >= 3 ? Palette.Gold : Palette.GunBlack;
+        // in the gear cards' colour: a fitted magazine reads against the dark gun
+        var shell = level >= 3 ? Palette.Gold : Palette.CardAccessory;
         if (level <= 1)
         {
             float len = 0.2f + 0.08f * level;
@@ -201,7 +211,7 @@ public static class GunModels
     {
         var b = new MeshBuilder();
         var trim = Palette.LevelTrim[Math.Min(level + 1, Palette.LevelTrim.Length - 1)];
-        var tube = level >= 3 ? Palette.Gold : Palette.GunBlack;
+        var tube = level >= 3 ? Palette.Gold : Palette.CardAccessory;
         float len = 0.22f + 0.07f * level;
         float r = 0.035f + 0.008f * level;
         b.Tinted(Palette.GunMetal).Box(new Vector3(0.04f, 0.05f, 0.06f), new Vector3(0, 0.025f, -len * 0.25f)); // mounts

@@ -3,7 +3,7 @@ using Lanefire.Engine;
 
 namespace Lanefire.Game;
 
-/// <summary>The screen interface: the cash counter and the two result panels.</summary>
+/// <summary>The screen interface: the cash counter, the progress bar, the hints and tips, and the two result panels.</summary>
 public static class InterfaceContent
 {
     public static void Build(Level level)
@@ -16,16 +16,85 @@ public static class InterfaceContent
         level.Canvas = canvas;
 
         level.GameManager.cashTxt = CashCounter(world, go.Transform);
+        ProgressBar(world, go.Transform);
 
         var manager = go.AddComponent<UIManager>();
-        manager.successGroup = ResultPanel(world, go.Transform, "SuccessPanel", "GREAT RUN!", "The wall is down.", Palette.Success, manager);
-        manager.failGroup = ResultPanel(world, go.Transform, "FailPanel", "CRASHED!", "The rocks stopped you.", Palette.Failure, manager);
+        var steer = SteerHint(world, go.Transform);
+        Tip(world, go.Transform, "GateTip", "Shoot gates to raise them", FirstGateZ - 25f, FirstGateZ + 2f, steer);
+        Tip(world, go.Transform, "WallTip", "Pick a column", WallFrontZ - 32f, WallFrontZ - 6f, steer);
+        manager.successGroup = ResultPanelContent.Success(world, go.Transform, manager);
+        manager.failGroup = ResultPanelContent.Failure(world, go.Transform, manager);
         level.Interface = manager;
-        SteerHint(world, go.Transform);
+        CaptureNote(level, go.Transform);
+    }
+
+    /// <summary>World z of the first gate set, where the gate tip matters.</summary>
+    public const float FirstGateZ = TrackContent.EncounterStartZ;
+
+    /// <summary>World z of the rock wall's front face: the progress bar is full here.</summary>
+    public static float WallFrontZ => EndAreaContent.StartZ - EndAreaContent.RockSize.Z * 0.5f;
+
+    /// <summary>Width of the progress bar's track, reference pixels.</summary>
+    public const float BarWidth = 300f;
+
+    /// <summary>
+    /// Under the cash counter, across the top: the way from the start to the wall, a mark at the
+    /// crafting table and a little rock at the end.
+    /// </summary>
+    private static void ProgressBar(World world, Transform canvas)
+    {
+        var root = Ui.Rect(world, "LevelProgress", canvas, Ui.Top, new Vector2(0, -92), new Vector2(BarWidth + 44, 30), Ui.Top);
+        var progress = root.AddComponent<LevelProgress>();
+        progress.group = root.AddComponent<PanelGroup>();
+        progress.startZ = 0f;
+        progress.tableZ = CraftingContent.ZoneZ;
+        progress.wallZ = WallFrontZ - 1f; // full once the runner meets the first layer
+        Ui.Image(root, Palette.UiPill, 15f); // the counter's dark pill, so the bar reads over a bright track
+
+        var track = Ui.Rect(world, "Track", root.Transform, new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(BarWidth, 12), new Vector2(0f, 0.5f));
+        Ui.Image(track, Palette.BarTrack, 6f);
+        var fill = Ui.Rect(world, "Fill", track.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(BarWidth, 12), new Vector2(0f, 0.5f));
+        progress.fill = Ui.Image(fill, Palette.BarFill, 6f);
+        progress.fill.FillAmount = 0f;
+
+        var mark = Ui.Rect(world, "TableMark", track.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(6, 24), Ui.Center);
+        Ui.Image(mark, Palette.Gold, 3f);
+        progress.tableMark = mark.GetComponent<UiRect>();
+        var rock = Ui.Rect(world, "WallMark", track.Transform, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(22, 22), Ui.Center);
+        Ui.Image(rock, Palette.Rock, 5f);
+    }
+
+    /// <summary>
+    /// A one-time tip in the start hint's pill, a little above the middle of the screen: over the
+    /// track between the runner and what the tip is about, on a tall or a wide window alike. It
+    /// waits while the start hint is up.
+    /// </summary>
+    private static void Tip(World world, Transform canvas, string name, string text, float showZ, float hideZ, GameObject waitWhile)
+    {
+        var root = Ui.Rect(world, name, canvas, Ui.Center, new Vector2(0, 20), new Vector2(420, 64), Ui.Center);
+        var tip = root.AddComponent<OneTimeTip>();
+        tip.waitWhile = waitWhile;
+        tip.group = root.AddComponent<PanelGroup>();
+        tip.group.Alpha = 0f;
+        tip.showZ = showZ;
+        tip.hideZ = hideZ;
+        Ui.Image(root, Palette.UiPill, 32f);
+        Ui.Label(Ui.Fill(world, "Text", root.Transform), text, 32f, Color.White, outline: 0.1f);
+    }
+
+    /// <summary>A short line under the top row telling where the screenshot key saved its picture.</summary>
+    private static void CaptureNote(Level level, Transform canvas)
+    {
+        var world = level.World;
+        var note = Ui.Rect(world, "CaptureNote", canvas, Ui.Top, new Vector2(0, -128), new Vector2(520, 30), Ui.Top); // under the progress bar
+        var label = Ui.Label(note, "", 20f, Color.White, outline: 0.14f);
+        label.OutlineColor = new Color(0.05f, 0.08f, 0.15f, 0.95f);
+        note.SetActive(false);
+        level.GameManager.GetComponent<CapScreenShot>()!.noticeTxt = label;
     }
 
     /// <summary>"Drag to steer" low on the screen, with a finger dot swaying along a rail.</summary>
-    private static void SteerHint(World world, Transform canvas)
+    private static GameObject SteerHint(World world, Transform canvas)
     {
         var root = Ui.Rect(world, "SteerHint", canvas, Ui.Bottom, new Vector2(0, 250), new Vector2(360, 150), Ui.Bottom);
         var hint = root.AddComponent<SteerHint>();
@@ -43,6 +112,7 @@ public static class InterfaceContent
         var core = Ui.Rect(world, "Core", finger.Transform, Ui.Center, Vector2.Zero, new Vector2(24, 24), Ui.Center);
         Ui.Image(core, Palette.Gold, 12f);
         hint.swayer = finger.GetComponent<UiRect>();
+        return root;
     }
 
     /// <summary>A dark pill at the top right with a coin and the cash total.</summary>
@@ -56,29 +126,5 @@ public static class InterfaceContent
         Ui.Label(mark, "$", 30f, Color.FromHex(0x9A6A00), outline: 0f);
         var value = Ui.Rect(world, "Value", pill.Transform, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(110, 50), new Vector2(1f, 0.5f));
         return Ui.Label(value, "0", 36f, Color.White, TextAlign.Right, outline: 0.1f);
-    }
-
-    /// <summary>A full-screen shade with a card, a title, a line and the next button; inactive until the run ends.</summary>
-    private static PanelGroup ResultPanel(World world, Transform canvas, string name, string title, string line, Color accent, UIManager manager)
-    {
-        var root = Ui.Fill(world, name, canvas);
-        var group = root.AddComponent<PanelGroup>();
-        group.Alpha = 0f;
-        Ui.Image(root, Palette.UiShade, raycastTarget: true); // blocks touches to the game behind
-
-        var card = Ui.Rect(world, "Card", root.Transform, Ui.Center, new Vector2(0, 40), new Vector2(440, 420));
-        Ui.Image(card, Palette.UiPanel, 36f);
-        var band = Ui.Rect(world, "Band", card.Transform, Ui.Top, new Vector2(0, 0), new Vector2(440, 130), Ui.Top);
-        Ui.Image(band, accent, 36f);
-        var titleLabel = Ui.Fill(world, "Title", band.Transform);
-        Ui.Label(titleLabel, title, 58f, Color.White, outline: 0.12f);
-        var lineRect = Ui.Rect(world, "Line", card.Transform, Ui.Center, new Vector2(0, 10), new Vector2(400, 60));
-        Ui.Label(lineRect, line, 30f, Palette.UiText, outline: 0f);
-
-        var next = Ui.Button(world, "NextButton", card.Transform, Ui.Bottom, new Vector2(0, 80), new Vector2(260, 84), "NEXT", Palette.Button, manager.Next);
-        next.IsDefault = true; // a gamepad's A presses it
-
-        root.SetActive(false);
-        return group;
     }
 }

@@ -86,14 +86,27 @@ public static class LevelCheck
                 case BricksObstacle wall:
                     Require(wall.brickCols.Length >= 1, go, wall, nameof(wall.brickCols), "needs at least one colour");
                     Require(go.Transform.Children.Count >= 1, go, wall, "bricks", "the wall has no bricks (children)");
+                    for (int i = 0; i < go.Transform.Children.Count; i++)
+                    {
+                        var brick = go.Transform.Children[i].GameObject;
+                        Require(brick.GetComponent<Rigidbody>() != null, go, wall, $"bricks[{i}].Rigidbody",
+                            $"brick '{brick.Name}' has no rigid body (bricks fly when the wall breaks)");
+                        Require(brick.GetComponent<MeshRenderer>() != null, go, wall, $"bricks[{i}].MeshRenderer",
+                            $"brick '{brick.Name}' has no mesh renderer (each brick takes a colour)");
+                    }
                     break;
                 case CrateBox crate:
                     Require(crate.cardCon != null, go, crate, nameof(crate.cardCon), "no card template");
                     Require(crate.maxHealth > 0f, go, crate, nameof(crate.maxHealth), $"must be above 0, is {crate.maxHealth}");
+                    Require(crate.cardObject.Length >= 1 && Array.TrueForAll(crate.cardObject, c => c != null), go, crate, nameof(crate.cardObject),
+                        "needs at least one card to release");
                     Enqueue(crate.cardCon?.GameObject);
                     break;
                 case StickEnemy enemy:
                     Require(enemy.gun != null, go, enemy, nameof(enemy.gun), "no gun model");
+                    Require(go.GetComponent<Animator>() != null, go, enemy, "Animator", "no animator on the enemy (it plays its hit and death)");
+                    Require(go.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true) != null, go, enemy, "SkinnedMeshRenderer",
+                        "no skinned mesh under the enemy (it flashes under fire)");
                     break;
                 case ChainSaw saw:
                     Require(saw.blade != null, go, saw, nameof(saw.blade), "no blade");
@@ -240,6 +253,7 @@ public static class LevelCheck
                 {
                     var group = s.obsList[i];
                     if (group == null || group.obsList.Count == 0) { Fail(go, s, $"{nameof(s.obsList)}[{i}].obsList", "needs at least one template"); continue; }
+                    Require(group.obsParents != null, go, s, $"{nameof(s.obsList)}[{i}].obsParents", "no parent for the group's copies");
                     for (int k = 0; k < group.obsList.Count; k++)
                     {
                         if (group.obsList[k] == null) Fail(go, s, $"{nameof(s.obsList)}[{i}].obsList[{k}]", "is empty");

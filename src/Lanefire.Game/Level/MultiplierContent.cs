@@ -7,8 +7,12 @@ namespace Lanefire.Game;
 /// <summary>Gate designs and the display materials the gates tint: a frame with a header board over a glassy value board.</summary>
 public static class MultiplierContent
 {
-    /// <summary>Half-width of a gate's slide, and the x of a standing gate (its twin at minus this).</summary>
-    public const float GateBoundaryX = 2f;
+    /// <summary>
+    /// Half-width of a gate's slide, and the x of a standing gate (its twin at minus this). The
+    /// gap between standing twins, 2 × this − <see cref="GateWidth"/>, is wider than the runner,
+    /// so a runner touches one gate of a set at most.
+    /// </summary>
+    public const float GateBoundaryX = 2.6f;
 
     public const float GateWidth = 3.4f;
     public const float GateHeight = 3.4f;

@@ -117,6 +117,7 @@ public static class Palette
     public static readonly Color TableFeltGuns = Color.FromHex(0x27486E);
     public static readonly Color SlotPad = Color.FromHex(0x335C8A);
     public static readonly Color TableCaption = Color.FromHex(0xE8F4EE);
+    public static readonly Color TableCaptionDark = Color.FromHex(0x2A1C10);
     public static readonly Color CollectorBack = Color.FromHex(0x2B3570);
 
     // end area
@@ -141,5 +142,10 @@ public static class Palette
     public static readonly Color Success = Color.FromHex(0x2BC46B);
     public static readonly Color Failure = Color.FromHex(0xFF4F5E);
     public static readonly Color Button = Color.FromHex(0xFFB020);
+    public static readonly Color ButtonRetry = Color.FromHex(0x4A7BFF);
+    public static readonly Color UiTextSoft = Color.FromHex(0x6B7590);
+    public static readonly Color UiRowShade = Color.FromHex(0xEEF1F7);
+    public static readonly Color BarTrack = new(1f, 1f, 1f, 0.35f);
+    public static readonly Color BarFill = Color.FromHex(0x5BE38B);
     public static readonly Color HintText = Color.FromHex(0xD6E4FF);
 }

@@ -19,6 +19,11 @@ public static class RunnerContent
     /// <summary>Half width of the track the runner keeps to.</summary>
     public const float BoundaryX = 3.6f;
 
+    /// <summary>The runner's trigger box, in its own space.</summary>
+    public static readonly Vector3 BodySize = new(1.2f, 1.8f, 1.0f);
+
+    public static readonly Vector3 BodyCenter = new(FigureOffsetX * 0.5f, -0.2f, 0.1f);
+
     /// <summary>Weapon types in the order of <see cref="PlayerMovement.availableGuns"/>; the first is the starting gun.</summary>
     public static readonly CardType[] WeaponOrder = { CardType.Revolver, CardType.M416, CardType.UZI, CardType.Shotgun, CardType.Launcher };
 
@@ -31,8 +36,8 @@ public static class RunnerContent
         go.Tag = "Player";
         go.Layer = Layers.Player;
         var collider = go.AddComponent<BoxCollider>();
-        collider.Center = new Vector3(FigureOffsetX * 0.5f, -0.2f, 0.1f);
-        collider.Size = new Vector3(1.2f, 1.8f, 1.0f);
+        collider.Center = BodyCenter;
+        collider.Size = BodySize;
         Content.KinematicBody(go);
 
         var bullets = Content.Node(world, "Bullets", null);

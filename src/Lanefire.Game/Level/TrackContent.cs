@@ -21,8 +21,19 @@ public static class TrackContent
     /// <summary>Base z of the last floor piece; the floor reaches half a piece beyond it.</summary>
     public const float LastFloorZ = 820f;
 
-    /// <summary>How far ahead of the runner the floor is laid; far enough that its end stays out of view.</summary>
-    public const float FloorLookAhead = 240f;
+    /// <summary>
+    /// How far ahead of the runner new things appear: where the follow camera's fog is full
+    /// (98 % of its far clip, 7 behind and 7 above the runner), so nothing pops into plain view.
+    /// </summary>
+    public const float PlaceAhead = 250f;
+
+    /// <summary>How far ahead of the runner the floor is laid: a new piece's near end comes at <see cref="PlaceAhead"/>.</summary>
+    public const float FloorLookAhead = PlaceAhead - PieceLength * 0.5f;
+
+    /// <summary>Decor advances by its spacing, its own depth and up to 2 more: it comes in at <see cref="PlaceAhead"/> or further.</summary>
+    private const float DecorLookAhead = PlaceAhead - 5f;
+
+    public const float LanePieceLength = 10f;
 
     /// <summary>Where released cards glide: the side lane's centre line, its raised top under the cards.</summary>
     public const float LaneX = -6f;
@@ -76,14 +87,15 @@ public static class TrackContent
         level.PlatformSpawner = floor;
 
         ItemSpawner(level, "LaneSpawner", track.Transform, new[] { LanePiece(level, chevrons) },
-            initialOffset: new Vector3(LaneX, 0f, 0f), spacing: 0f, lookAhead: 160f, end: LastFloorZ, initialCounts: 16f);
+            initialOffset: new Vector3(LaneX, 0f, 0f), spacing: 0f, lookAhead: PlaceAhead - LanePieceLength * 0.5f, end: LastFloorZ,
+            initialCounts: PlaceAhead / LanePieceLength + 1f);
 
         var decor = DecorTemplates(level);
         var left = ItemSpawner(level, "DecorLeft", track.Transform, decor,
-            initialOffset: new Vector3(-10.5f, 0f, 4f), spacing: 5f, lookAhead: 130f, end: LastFloorZ, initialCounts: 10f);
+            initialOffset: new Vector3(-10.5f, 0f, 4f), spacing: 5f, lookAhead: DecorLookAhead, end: LastFloorZ, initialCounts: DecorLookAhead / 5f);
         left.randMax = new Vector3(1.2f, 0f, 2f);
         var right = ItemSpawner(level, "DecorRight", track.Transform, decor.Skip(2).Concat(decor.Take(2)).ToArray(),
-            initialOffset: new Vector3(9f, 0f, 8f), spacing: 5f, lookAhead: 130f, end: LastFloorZ, initialCounts: 10f);
+            initialOffset: new Vector3(9f, 0f, 8f), spacing: 5f, lookAhead: DecorLookAhead, end: LastFloorZ, initialCounts: DecorLookAhead / 5f);
         right.randMax = new Vector3(1.2f, 0f, 2f);
 
         level.GateSpawner = ObstacleSpawner(level, "GateSpawner", track.Transform, new[] { Vector3.Zero },
@@ -194,9 +206,13 @@ public static class TrackContent
         }
         spawner.initialOffset = new Vector3(0f, 0f, startZ);
         spawner.spacing = spacing;
-        spawner.updateIntervalDis = 110f;
+        // a set starts one spacing past the end of the last: it comes in where the fog hides it
+        spawner.updateIntervalDis = PlaceAhead - spacing;
         spawner.maxSpawnDis = endZ;
-        spawner.initialCounts = 2f;
+        // laid as far as the look-ahead before the first frame, so none comes in nearer later,
+        // but no further than the stream's end
+        float pitch = spacing + slots.Max(p => p.Z);
+        spawner.initialCounts = MathF.Min(PlaceAhead / spacing + 1f, MathF.Ceiling((endZ - startZ) / pitch));
         level.Spawners.Add(spawner);
         return spawner;
     }
@@ -226,7 +242,9 @@ public static class TrackContent
         Color color, Texture2D chevrons, float speed)
     {
         var world = level.World;
-        var mesh = new MeshBuilder().QuadXZ(new Vector2(width, length), null, new Vector2(1f, length / (width * 1.4f))).Build(name);
+        // a whole number of chevrons per piece, so the pattern runs on across the joints
+        float repeats = MathF.Max(1f, MathF.Round(length / (width * 1.4f)));
+        var mesh = new MeshBuilder().QuadXZ(new Vector2(width, length), null, new Vector2(1f, repeats)).Build(name);
         var go = Content.Node(world, name, parent, center);
         var filter = go.AddComponent<MeshFilter>();
         filter.Mesh = mesh;
@@ -276,7 +294,7 @@ public static class TrackContent
     {
         var world = level.World;
         var go = world.CreateTemplate("LanePiece");
-        const float length = 10f;
+        const float length = LanePieceLength;
         const float width = 1.7f;
         var b = new MeshBuilder();
         float h = LaneTopY + 0.25f;

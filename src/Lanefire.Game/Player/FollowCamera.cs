@@ -26,6 +26,17 @@ public sealed class FollowCamera : Component
     /// <summary>Pitch down toward the track, degrees.</summary>
     public float pitch = 30f;
 
+    /// <summary>
+    /// Runner z where the camera starts to lift and pull back for the wall, and where it is all
+    /// the way there; equal values (the default) keep the camera where it is.
+    /// </summary>
+    public float liftStartZ;
+    public float liftEndZ;
+
+    /// <summary>Offset and pitch once lifted, so the layers ahead of the runner stay in view.</summary>
+    public Vector3 liftOffset = new(0f, 10f, -10f);
+    public float liftPitch = 34f;
+
     private float baseY;
     private Vector3 smoothed;
 
@@ -33,7 +44,7 @@ public sealed class FollowCamera : Component
     {
         baseY = target.Position.Y;
         smoothed = Goal();
-        Transform.SetPositionAndRotation(smoothed, Rotation.Euler(pitch, 0f, 0f));
+        Transform.SetPositionAndRotation(smoothed, Rotation.Euler(Pitch(), 0f, 0f));
     }
 
     protected override void OnFrame()
@@ -42,12 +53,23 @@ public sealed class FollowCamera : Component
         var goal = Goal();
         float k = 1f - MathF.Exp(-sharpness * World.Clock.FrameTime);
         smoothed = new Vector3(smoothed.X + (goal.X - smoothed.X) * k, smoothed.Y + (goal.Y - smoothed.Y) * k, goal.Z);
-        Transform.SetPositionAndRotation(smoothed, Rotation.Euler(pitch, 0f, 0f));
+        Transform.SetPositionAndRotation(smoothed, Rotation.Euler(Pitch(), 0f, 0f));
     }
+
+    /// <summary>How far the wall lift has gone at the runner's z: 0 on the track, 1 at the wall, eased.</summary>
+    public float Lift()
+    {
+        if (liftEndZ <= liftStartZ) return 0f;
+        float t = MathUtil.Clamp01((target.Position.Z - liftStartZ) / (liftEndZ - liftStartZ));
+        return t * t * (3f - 2f * t);
+    }
+
+    private float Pitch() => pitch + (liftPitch - pitch) * Lift();
 
     private Vector3 Goal()
     {
         var p = target.Position;
-        return new Vector3(p.X * followX + offset.X, baseY + (p.Y - baseY) * followY + offset.Y, p.Z + offset.Z);
+        var o = Vector3.Lerp(offset, liftOffset, Lift());
+        return new Vector3(p.X * followX + o.X, baseY + (p.Y - baseY) * followY + o.Y, p.Z + o.Z);
     }
 }

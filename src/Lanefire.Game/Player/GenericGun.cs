@@ -22,6 +22,11 @@ public sealed class GenericGun : Component
     internal List<AccessoryData> accessoryDatas = new();
     private List<Accessory> curAccessories = new();
 
+    private Vector3 restScale = Vector3.One;
+
+    /// <summary>The holder's authored scale, where a level-change swell starts and ends.</summary>
+    internal Vector3 RestScale => restScale;
+
     /// <summary>Index of the model in use.</summary>
     public int GunLevel => gunLevel;
 
@@ -33,6 +38,7 @@ public sealed class GenericGun : Component
         curAccessories = new List<Accessory>();
         accessoryDatas = new List<AccessoryData>();
         playerMove = PlayerMovement.instance;
+        restScale = Transform.LocalScale;
     }
 
     /// <summary>Show the model of <paramref name="gunLvl"/>; the caller removes any model already shown.</summary>

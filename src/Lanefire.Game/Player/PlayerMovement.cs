@@ -46,6 +46,7 @@ public sealed class PlayerMovement : Component
     private bool crafting;
     private bool fallBack;
     private float lastShootTime;
+    private bool touchIgnored;
 
     /// <summary>True while a knock-back hop moves the runner.</summary>
     public bool IsFallingBack => fallBack;
@@ -106,7 +107,8 @@ public sealed class PlayerMovement : Component
     {
         float step = 4f * World.Clock.FrameTime;
         var input = World.Input;
-        if (input.TouchCount > 0)
+        if (input.TouchCount == 0) touchIgnored = false;
+        if (input.TouchCount > 0 && !touchIgnored)
         {
             float target = input.GetTouch(0).DeltaPosition.X / touchDeltaX;
             touchAcc = MathUtil.Clamp(MathUtil.MoveTowards(touchAcc, target, step), -1f, 1f);
@@ -117,6 +119,12 @@ public sealed class PlayerMovement : Component
         }
         return touchAcc;
     }
+
+    /// <summary>
+    /// The touch held now does not steer; the next one does. For a drag at the crafting table
+    /// that is still held when the table ends: it was meant for a card, not for the runner.
+    /// </summary>
+    internal void IgnoreTouchUntilLifted() => touchIgnored = World.Input.TouchCount > 0;
 
     /// <summary>True stops the runner (no move, no fire); false lets it go on from where it stands.</summary>
     public void SwitchCrafting(bool turnOn)
@@ -235,7 +243,8 @@ public sealed class PlayerMovement : Component
         {
             var gun = genericGuns[i];
             if (gun.UpgradeGun(ind))
-                StartRoutine(ExtensionMethod.BlewUpScale(gun.Transform, gun.Transform.LocalScale, 0.2f, 2f));
+                // from the gun's resting scale, not its current one: overlapping swells settle on it
+                StartRoutine(ExtensionMethod.BlewUpScale(gun.Transform, gun.RestScale, 0.2f, 2f));
         }
     }
 

@@ -30,14 +30,19 @@ public sealed class AutoDestruct : Component
 
     public void Deactivate()
     {
+        // Already in its pool: nothing. Asked first, so an object returned twice is never
+        // destroyed while the pool still holds it for the spawner to hand out.
+        if (poolList != null && poolList.Contains(Transform)) return;
         if (poolList == null || IsSpent())
         {
             Destroy(GameObject);
             return;
         }
-        if (poolList.Contains(Transform)) return;
         poolList.Add(Transform);
         GameObject.SetActive(false);
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IRecyclable recyclable) recyclable.Recycled();
     }
 
     /// <summary>
@@ -55,6 +60,13 @@ public sealed class AutoDestruct : Component
         }
         return false;
     }
+}
+
+/// <summary>A track object that sets itself up again when it is taken from its pool.</summary>
+public interface IRecyclable
+{
+    /// <summary>Called once the object is back in its pool, inactive.</summary>
+    void Recycled();
 }
 
 /// <summary>A track object that play can use up in ways its trigger does not show.</summary>

@@ -229,6 +229,10 @@ internal sealed class CraftingFixture
         Host.Step();
     }
 
+    /// <summary>Run until a card flying back (or shaken first) has landed and can be picked again.</summary>
+    public void Settle(CardController card) =>
+        Assert.True(Host.StepUntil(() => !Zone.IsInFlight(card), 120), "the card never landed");
+
     /// <summary>Press and release the finish button.</summary>
     public void PressFinish()
     {

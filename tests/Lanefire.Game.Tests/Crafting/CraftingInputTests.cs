@@ -42,7 +42,7 @@ public class CraftingInputTests
         Near(start, card.Transform.Position);
 
         // used on a marker: flat all the way in
-        f.Drag(card.Transform.Position, CraftingFixture.MarkerCentre(f.Markers[0]), holdFrames: 10);
+        f.Drag(card.Transform.Position, CraftingFixture.MarkerCentre(f.Markers[0]));
         for (int i = 0; i < 10 && card.GameObject.ActiveSelf; i++)
         {
             SameRotation(flat, card.Transform.Rotation);
@@ -126,7 +126,7 @@ public class CraftingInputTests
         var start = cards[1].Transform.Position;
         f.Drag(start, over);
         Assert.Equal(2, guns.Count);
-        f.Host.Step(15);
+        f.Settle(cards[1]);
         Near(start, cards[1].Transform.Position);
         Assert.True(cards[1].GameObject.ActiveSelf);
     }
@@ -175,7 +175,7 @@ public class CraftingInputTests
         Assert.Empty(gun.CurrentAccessories);
         Assert.All(f.Markers, m => Assert.True(m.ActiveSelf));
         Assert.Empty(UpgradeEffects(f));
-        f.Host.Step(15);
+        f.Settle(card);
         Near(start, card.Transform.Position);
         SameRotation(rot, card.Transform.Rotation);
         Assert.True(card.GameObject.ActiveSelf);
@@ -219,6 +219,7 @@ public class CraftingInputTests
         var second = cards[1];
         var start = second.Transform.Position;
         f.Drag(start, CraftingFixture.GunCentre(gun));
+        f.Settle(second); // shaken where it was let go
         var letGo = second.Transform.Position;
         Assert.NotEqual(start, letGo);
         Assert.Single(gun.CurrentAccessories);
@@ -247,7 +248,7 @@ public class CraftingInputTests
         f.Host.Step(15);
         var start = cards[1].Transform.Position;
         f.Drag(start, target);
-        f.Host.Step(15);
+        f.Settle(cards[1]);
         Assert.Equal(2, f.Player.genericGuns.Count);
         Assert.Equal(CardType.M416, f.Player.genericGuns[1].gunData.cardType);
         Near(start, cards[1].Transform.Position);
@@ -265,7 +266,7 @@ public class CraftingInputTests
         f.Host.Step(15);
         var start = cards[2].Transform.Position;
         f.Drag(start, places[0]);
-        f.Host.Step(15);
+        f.Settle(cards[2]);
         Assert.Equal(3, f.Player.genericGuns.Count);
         Near(start, cards[2].Transform.Position);
     }
@@ -296,20 +297,25 @@ public class CraftingInputTests
     }
 
     [Fact]
-    public void A_dragged_card_hovers_two_units_over_the_table_and_follows_at_fifteen_units_a_second()
+    public void A_dragged_card_hovers_two_units_over_the_table_under_the_pointer_and_follows_at_fifteen_units_a_second()
     {
         var (f, cards) = Table(null, (CardType.M416, 0));
         var card = cards[0].Transform;
         var start = card.Position;
-        f.World.Input.FeedPointer(f.Screen(start), true);
+        var pointer = f.Screen(start);
+        f.World.Input.FeedPointer(pointer, true);
         f.Host.Step();
         Assert.Same(cards[0], f.Zone.SelectedCard);
-        // the pick frame also moves: one step of 15 × 1/30 towards the hover point
-        Assert.True(f.World.Physics.RaycastFromScreen(f.Screen(start), 200f, LayerMask.Of(Layers.Floor), out var hit));
-        var goal = hit.Point + new Vector3(0f, 2f, 0f);
+        // the pick frame also moves: one step of 15 × 1/30 towards the hover point, which lies
+        // two units over the table on the pointer's own ray, so the card is drawn under the pointer
+        Assert.True(f.World.Physics.RaycastFromScreen(pointer, 200f, LayerMask.Of(Layers.Floor), out var hit));
+        var (origin, direction) = f.World.Rendering.MainCamera!.ScreenPointToRay(pointer);
+        float height = hit.Point.Y + 2f;
+        var goal = origin + direction * ((height - origin.Y) / direction.Y);
         Near(start + Vector3.Normalize(goal - start) * 0.5f, card.Position);
         f.Host.Step(10);
         Near(goal, card.Position);
+        Assert.True(Vector2.Distance(pointer, f.Screen(card.Position)) < 0.5f);
 
         // a far target is approached at most 0.5 a frame
         var far = Bare(f);
@@ -356,7 +362,7 @@ public class CraftingInputTests
         Assert.False(f.CraftCamera.GameObject.ActiveSelf);
         Assert.True(GameManager.instance.playerCam.ActiveSelf);
         Assert.True(f.Player.IsCrafting); // until the guns are in place
-        Assert.True(f.Canvas.ActiveSelf);
+        Assert.False(f.Canvas.ActiveSelf); // the table's texts go with the table
 
         Assert.True(f.Host.StepUntil(() => !f.Player.IsCrafting, 30));
         Assert.False(f.Canvas.ActiveSelf);

@@ -368,4 +368,123 @@ public class MultiplierTests
             Assert.Equal(g.mulType.ToString(), g.headerTxt.Text);
         });
     }
+
+    /// <summary>A standing set from the random set-up at z: the gate at +boundaryX and its twin.</summary>
+    private static (Multiplier Gate, Multiplier Twin) StandingSet(Scene s, float z)
+    {
+        for (int i = 0; i < 64; i++)
+        {
+            var gate = s.Place(new Vector3(0f, 0f, z));
+            s.F.Host.Step();
+            if (!gate.isMoveable) return (gate, gate.Pair!);
+            s.F.World.Destroy(gate.GameObject);
+            s.F.Host.Step();
+        }
+        throw new InvalidOperationException("no standing set drawn");
+    }
+
+    /// <summary>The scene's runner with the real runner's body, held still so a test can carry it by hand.</summary>
+    private static PlayerMovement HandledRunner(Scene s)
+    {
+        var runner = s.F.Runner;
+        var body = runner.GetComponent<BoxCollider>()!;
+        body.Size = RunnerContent.BodySize;
+        body.Center = RunnerContent.BodyCenter;
+        runner.SwitchCrafting(true);
+        return runner;
+    }
+
+    [Fact]
+    public void A_runner_crossing_a_standing_set_anywhere_across_the_track_passes_one_gate_at_most()
+    {
+        var passedBy = new Dictionary<float, int>();
+        for (float x = -RunnerContent.BoundaryX; x <= RunnerContent.BoundaryX + 1e-3f; x += 0.2f)
+        {
+            var s = Create();
+            var runner = HandledRunner(s);
+            var (gate, twin) = StandingSet(s, 4f);
+            Assert.Equal(gate.boundaryX, gate.Transform.Position.X);
+            Assert.Equal(-gate.boundaryX, twin.Transform.Position.X);
+            for (float z = 0f; z <= 8f; z += 0.5f)
+            {
+                runner.Transform.Position = new Vector3(x, 1f, z);
+                s.F.Host.Step();
+            }
+            passedBy[x] = GameManager.instance.Stats.gatesPassed;
+        }
+        Assert.All(passedBy, p => Assert.True(p.Value <= 1, $"runner at x {p.Key:F1} passed {p.Value} gates"));
+        // both edges lead through a gate, and the middle goes between them
+        Assert.Equal(1, passedBy.First().Value);
+        Assert.Equal(1, passedBy.Last().Value);
+        Assert.Contains(passedBy, p => p.Value == 0 && MathF.Abs(p.Key) < 0.1f);
+    }
+
+    [Fact]
+    public void A_dash_across_both_gates_of_a_set_in_one_frame_passes_one_and_uses_up_the_other()
+    {
+        var s = Create();
+        var runner = HandledRunner(s);
+        var (gate, twin) = StandingSet(s, 4f);
+        gate.curRate = twin.curRate = 1f;
+        Assert.Equal(0, runner.genericGuns[0].GunLevel);
+        runner.Transform.Position = new Vector3(-3f, 1f, 3f);
+        s.F.Host.Step();
+        runner.Transform.Position = new Vector3(3f, 1f, 5f);
+        s.F.Host.Step(2);
+        Assert.Equal(1, GameManager.instance.Stats.gatesPassed);
+        Assert.Equal(1, runner.genericGuns[0].GunLevel);
+        Assert.False(gate.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(twin.GetComponent<BoxCollider>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_gate_back_from_its_pool_is_set_up_afresh_where_it_is_laid_and_its_old_twin_is_gone()
+    {
+        var s = Create();
+        var runner = HandledRunner(s);
+        var pool = new List<Transform>();
+        var (gate, twin) = StandingSet(s, 4f);
+        gate.GetComponent<AutoDestruct>()!.poolList = pool;
+        Assert.Null(twin.GetComponent<AutoDestruct>()!.poolList);
+
+        // left behind untouched, between the two
+        runner.Transform.Position = new Vector3(0f, 1f, 40f);
+        s.F.Host.Step(2);
+        Assert.Equal(new[] { gate.Transform }, pool);
+        Assert.False(twin.GameObject.Exists());
+        Assert.Equal(0, GameManager.instance.Stats.gatesPassed);
+
+        // laid again, as its spawner lays any gate: at the slot, in the middle of the track
+        bool sawStanding = false, sawSliding = false;
+        for (int round = 0; round < 24 && !(sawStanding && sawSliding); round++)
+        {
+            float z = 60f + 30f * round;
+            pool.Clear();
+            gate.Transform.Position = new Vector3(0f, 0f, z);
+            gate.GameObject.SetActive(true);
+            s.F.Host.Step(2); // the gate's set-up, then a new twin's own
+            Assert.Equal(z, gate.Transform.Position.Z, 3);
+            if (gate.isMoveable)
+            {
+                sawSliding = true;
+                Assert.Null(gate.Pair);
+            }
+            else
+            {
+                sawStanding = true;
+                Assert.Equal(gate.boundaryX, gate.Transform.Position.X);
+                var pair = gate.Pair!;
+                Assert.Equal(new Vector3(-gate.boundaryX, 0f, z), pair.Transform.Position);
+                Assert.Equal(pair.mulType.ToString(), pair.headerTxt.Text);
+            }
+            Assert.Equal(gate.mulType.ToString(), gate.headerTxt.Text);
+            Assert.Equal(Multiplier.RoundTenths(gate.curRate), gate.curRate);
+            // over the top, so that a sliding gate is not passed either
+            runner.Transform.Position = new Vector3(0f, 20f, z + 40f);
+            s.F.Host.Step(2);
+            Assert.Equal(new[] { gate.Transform }, pool);
+            Assert.False(gate.Pair is { } p && p.GameObject.Exists());
+        }
+        Assert.True(sawStanding && sawSliding);
+    }
 }

@@ -15,10 +15,10 @@ public class RockTests
     });
 
     [Theory]
-    [InlineData(1f, new[] { "9", "8", "7", "6", "5", "4", "3", "2", "1", "0" })]
-    [InlineData(2.5f, new[] { "7.5", "5", "2.5", "0" })]
-    [InlineData(3f, new[] { "7", "4", "1" })]
-    public void Strength_ten_stands_through_its_readings_and_breaks_on_the_next_hit(float power, string[] readings)
+    [InlineData(1f, new[] { "9", "8", "7", "6", "5", "4", "3", "2", "1" })] // breaks on the 10th hit
+    [InlineData(2.5f, new[] { "7.5", "5", "2.5" })]                          // on the 4th, never showing "0"
+    [InlineData(3f, new[] { "7", "4", "1" })]                                // on the 4th, overshooting to −2
+    public void Strength_ten_stands_through_its_readings_and_breaks_when_worn_to_zero(float power, string[] readings)
     {
         var f = StandingRunner(power);
         f.Host.Step();
@@ -83,12 +83,24 @@ public class RockTests
         Assert.True(note.GameObject.ActiveInHierarchy);
         Assert.True(note.GetComponent<Collider>()!.Enabled);
 
-        f.Host.Step(12);
-        Assert.Equal(Aside + Vector3.UnitY, note.Transform.Position);
+        // it hops a unit up from where it hid inside the rock (the rock in mid-pop, a little larger)
+        float hid = Aside.Y + EndAreaContent.NoteHidingPlace.Y;
+        float highest = note.Transform.Position.Y;
+        for (int i = 0; i < 12; i++)
+        {
+            f.Host.Step();
+            highest = MathF.Max(highest, note.Transform.Position.Y);
+            Assert.True(note.Transform.Position.Y >= hid - 1e-4f, $"the note sank to {note.Transform.Position.Y}");
+        }
+        var end = note.Transform.Position;
+        Assert.Equal(new Vector2(Aside.X, Aside.Z), new Vector2(end.X, end.Z));
+        Assert.InRange(end.Y, hid + 1f - 1e-4f, hid * 1.1f + 1f);
+        Assert.Equal(end.Y, highest, 4);
         Assert.True(note.GameObject.ActiveSelf);
     }
 
     [Theory]
+    [InlineData(10f, 2.5f)] // the 4th hit leaves exactly 0 and breaks it
     [InlineData(25f, 3f)]   // the last hit overshoots to −2
     [InlineData(25f, 1f)]   // and here to −1
     [InlineData(40f, 100f)] // one hit far past zero

@@ -72,4 +72,43 @@ public class CapScreenShotTests
         Assert.StartsWith("540X960 ", name);
         Assert.EndsWith(".png", name);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_outcome_of_a_capture_shows_on_a_short_line_then_goes(bool saved)
+    {
+        var world = new World(seed: 1);
+        CapScreenShot shots = null!;
+        world.RegisterScene(0, w =>
+        {
+            shots = w.CreateObject("Shots").AddComponent<CapScreenShot>();
+            var canvas = w.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var note = w.CreateObject("Note", canvas.Transform);
+            note.AddComponent<UiRect>();
+            shots.noticeTxt = note.AddComponent<TextLabel>();
+            note.SetActive(false);
+        });
+        var host = new HeadlessHost(world, 0.1f);
+        host.Load(0);
+        host.Step();
+        Assert.Null(shots.Notice);
+
+        world.Input.FeedKey(Key.C, true);
+        host.Step();
+        world.Input.FeedKey(Key.C, false);
+        // the host saves what the frame asked for after drawing it, and says how it went
+        var name = Assert.Single(world.Rendering.TakeCaptureRequests());
+        world.Rendering.ReportCapture(saved
+            ? new CaptureResult(name, "screenshots/" + name, null)
+            : new CaptureResult(name, null, "Permission denied"));
+        host.Step();
+        Assert.Equal(saved ? $"Saved screenshots/{name}" : "Screenshot not saved: Permission denied", shots.Notice);
+
+        host.Step(22); // 2.3 s on
+        Assert.NotNull(shots.Notice);
+        host.Step(4);
+        Assert.Null(shots.Notice);
+    }
 }

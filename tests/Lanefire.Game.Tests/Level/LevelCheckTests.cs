@@ -29,6 +29,27 @@ public class LevelCheckTests
 
     private static GameObject Gate(Level l) => l.GateSpawner.obsList[0].obsList.First(g => g.GetComponent<Multiplier>() != null);
 
+    /// <summary>The first template of the level's obstacle groups that carries a <typeparamref name="T"/>.</summary>
+    private static GameObject Template<T>(Level l) where T : class =>
+        l.ObstacleSpawnerBefore.obsList.SelectMany(g => g.obsList).First(g => g.GetComponent<T>() != null);
+
+    /// <summary>A stick enemy template added to a group, lacking what the test leaves out.</summary>
+    private static GameObject BareEnemy(Level l, bool withAnimator, bool withSkin)
+    {
+        var go = l.World.CreateTemplate("Bare enemy");
+        var enemy = go.AddComponent<StickEnemy>();
+        enemy.gun = l.World.CreateTemplate("Enemy gun");
+        if (withAnimator) go.AddComponent<Animator>();
+        if (withSkin)
+        {
+            var skin = l.World.CreateTemplate("Skin");
+            skin.AddComponent<SkinnedMeshRenderer>();
+            skin.Transform.SetParent(go.Transform, false);
+        }
+        l.ObstacleSpawnerBefore.obsList[0].obsList.Add(go);
+        return go;
+    }
+
     private static AccessoryData Accessory(Level l, CardType type) => l.Runner.availableAccessories.First(a => a.cardType == type);
 
     /// <summary>case → (break the level and return the object the message must name, the field it must name).</summary>
@@ -180,6 +201,36 @@ public class LevelCheckTests
             var fx = l.Effects;
             fx.parContainer = fx.parContainer.Where(r => r.parType != ParticleTypes.WoodFX).ToArray();
             return (fx.GameObject, "ParticleSpawner.parContainer");
+        },
+        ["a crate with no cards to release"] = l =>
+        {
+            var crate = Template<CrateBox>(l);
+            crate.GetComponent<CrateBox>()!.cardObject = Array.Empty<CardObject>();
+            return (crate, "CrateBox.cardObject");
+        },
+        ["a brick without a rigid body"] = l =>
+        {
+            var wall = Template<BricksObstacle>(l);
+            var brick = l.World.CreateTemplate("Loose brick");
+            brick.AddComponent<MeshRenderer>();
+            brick.Transform.SetParent(wall.Transform, false);
+            return (wall, $"BricksObstacle.bricks[{wall.Transform.Children.Count - 1}].Rigidbody");
+        },
+        ["a brick without a mesh"] = l =>
+        {
+            var wall = Template<BricksObstacle>(l);
+            var brick = l.World.CreateTemplate("Bare brick");
+            brick.AddComponent<Rigidbody>();
+            brick.Transform.SetParent(wall.Transform, false);
+            return (wall, $"BricksObstacle.bricks[{wall.Transform.Children.Count - 1}].MeshRenderer");
+        },
+        ["an enemy without its animator"] = l => (BareEnemy(l, withAnimator: false, withSkin: true), "StickEnemy.Animator"),
+        ["an enemy without its skinned mesh"] = l => (BareEnemy(l, withAnimator: true, withSkin: false), "StickEnemy.SkinnedMeshRenderer"),
+        ["an obstacle group without its parent"] = l =>
+        {
+            var s = l.ObstacleSpawnerBefore;
+            s.obsList[0].obsParents = null!;
+            return (s.GameObject, "SpawnController.obsList[0].obsParents");
         },
         ["rock without a cash note"] = l =>
         {

@@ -131,6 +131,32 @@ public class GunTests
     }
 
     [Fact]
+    public void Level_changes_that_overlap_swell_no_higher_and_settle_on_the_authored_scale()
+    {
+        var f = Ready();
+        var rest = new Vector3(1.3f);
+        f.GunTemplates[CardType.UZI].Transform.LocalScale = rest;
+        f.Runner.SpawnGenericGun(new CardData { cardType = CardType.UZI, isWeapon = true }, Vector3.One, Quaternion.Identity);
+        var built = Gun(f, 1);
+        Assert.Equal(rest, built.Transform.LocalScale);
+
+        float max = 0f;
+        f.Runner.UpgradeWeapon(1);
+        f.Host.Step(4); // in mid-swell
+        f.Runner.UpgradeWeapon(1);
+        f.Host.Step(3);
+        f.Runner.UpgradeWeapon(-1);
+        for (int i = 0; i < 30; i++)
+        {
+            f.Host.Step();
+            max = MathF.Max(max, built.Transform.LocalScale.X);
+        }
+        Assert.InRange(max, rest.X * 1.19f, rest.X * 1.2f + 1e-4f);
+        Assert.Equal(rest, built.Transform.LocalScale);
+        Assert.Equal(Vector3.One, Gun(f, 0).Transform.LocalScale);
+    }
+
+    [Fact]
     public void Lowering_a_lineup_at_level_zero_changes_nothing()
     {
         var f = Ready();

@@ -86,16 +86,22 @@ public class RecyclingTests
         Assert.True(go.IsDestroyed || !go.ActiveSelf);
     }
 
-    [Fact]
-    public void An_object_already_in_its_pool_is_neither_added_again_nor_deactivated()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_object_already_in_its_pool_is_neither_added_again_nor_deactivated_nor_destroyed(bool spent)
     {
         var (f, auto, pool) = Placed(0f);
+        var trigger = auto.GameObject.AddComponent<BoxCollider>();
         f.Host.Step();
         pool.Add(auto.Transform);
+        // returned twice, the second time used up: the pool still holds it for the spawner to hand out
+        trigger.Enabled = !spent;
         auto.Deactivate();
         Assert.True(auto.GameObject.ActiveSelf);
         Assert.Single(pool);
         f.Host.Step(25);
+        Assert.True(auto.GameObject.Exists());
         Assert.True(auto.GameObject.ActiveSelf);
         Assert.Single(pool);
     }

@@ -36,7 +36,9 @@ public class SpentObjectTests
                 foreach (var go in Made(spawner))
                 {
                     var auto = go.GetComponent<AutoDestruct>();
-                    if (auto != null)
+                    // a gate's twin has no pool: it goes when its gate goes back to the gate's pool
+                    bool twin = auto is { poolList: null } && go.GetComponent<Multiplier>()?.Pair?.GetComponent<AutoDestruct>()?.poolList != null;
+                    if (auto != null && !twin)
                         Assert.True(pools.Exists(p => ReferenceEquals(p, auto.poolList)), $"'{go.Name}' returns to a pool of its own");
                     // beyond the bullets' reach nothing can have touched it yet
                     if (!go.ActiveSelf || go.Transform.Position.Z < rz + level.Runner.bulletData.range + 5f) continue;

@@ -84,7 +84,9 @@ public class TrackLevelTests
         Assert.Contains(Made(level.PlatformSpawner), reused.Contains);
         // gates the runner went through are used up: destroyed once left behind, never handed out again
         Assert.True(GameManager.instance.Stats.gatesPassed > 0);
-        Assert.DoesNotContain(reused, g => !g.IsDestroyed && g.GetComponent<Multiplier>() != null && g.GetComponent<Collider>() is { Enabled: false } && g.ActiveSelf);
+        // (one passed just now may still stand behind the runner until it is left far enough behind)
+        Assert.DoesNotContain(reused, g => !g.IsDestroyed && g.GetComponent<Multiplier>() != null && g.GetComponent<Collider>() is { Enabled: false } && g.ActiveSelf
+                                           && g.Transform.Position.Z > runner.Position.Z + 1f);
         Assert.True(reused.Count > 40, $"{reused.Count} objects reused");
 
         // the floor is laid well ahead; the lane leaves the crafting zone free
@@ -114,7 +116,7 @@ public class TrackLevelTests
 
         Assert.Empty(errors);
         Assert.True(crafted);
-        Assert.True(runner.Position.Z > TrackContent.AfterZoneEndZ, $"runner at {runner.Position.Z}");
+        Assert.True(runner.Position.Z > TrackContent.AfterZoneEndZ, $"runner at {runner.Position.Z}, end area at {level.EndArea!.Transform.Position.Z}, state {GameManager.instance.gameState}");
         // the floor is laid to its end, and the end area stands over it
         Assert.Equal(TrackContent.LastFloorZ, level.PlatformSpawner.nextPos.Z);
         Assert.Equal(EndAreaContent.StartZ, level.EndArea!.Transform.Position.Z, 3);
@@ -144,7 +146,9 @@ public class TrackLevelTests
         Assert.True(floor[^1] >= TrackContent.FloorLookAhead);
 
         var gates = level.GateSpawner.obsList.SelectMany(g => g.obsParents.Children)
-            .Select(c => c.GameObject.GetComponent<Multiplier>()!).Where(g => g.GameObject.ActiveSelf).ToList();
+            .Select(c => c.GameObject.GetComponent<Multiplier>()!).Where(g => g.GameObject.ActiveSelf)
+            // the two sets laid before the first frame (later ones, far off in the fog, set up a frame after they are laid)
+            .Where(g => g.Transform.Position.Z < TrackContent.EncounterStartZ + 2f * TrackContent.SetPitch).ToList();
         Assert.NotEmpty(gates);
         Assert.All(gates, g =>
         {
@@ -169,5 +173,69 @@ public class TrackLevelTests
         Assert.NotEmpty(strips);
         Assert.All(strips, s => Assert.True(s.ScrollMaterial.MainTextureOffset.Y < 0f));
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void Everything_laid_after_the_start_comes_in_where_the_follow_cameras_fog_is_full()
+    {
+        var (level, host, errors) = Load();
+        var runner = level.Runner.Transform;
+        var cam = level.PlayerCamera.GetComponent<Camera>()!;
+        host.Step();
+        // the nearest point that appears, seen from the camera behind and above the runner, lies in full fog
+        var eye = cam.Transform.Position - runner.Position;
+        float seen = Vector3.Distance(eye, new Vector3(0f, 0f, TrackContent.PlaceAhead));
+        Assert.True(seen >= 0.98f * cam.FarClip, $"new things appear {seen:F1} from the camera, inside its clear view");
+
+        var shown = new HashSet<GameObject>();
+        foreach (var spawner in level.Spawners)
+        foreach (var go in Made(spawner))
+            if (go.ActiveInHierarchy) shown.Add(go);
+        int checkedCount = 0;
+        for (int frame = 0; frame < 45 * 30; frame++)
+        {
+            host.Step();
+            float rz = runner.Position.Z;
+            foreach (var spawner in level.Spawners)
+            {
+                float nearEnd = spawner.isObstacle ? 0f : spawner.spawnItem[0].GetComponent<MeshRenderer>()!.WorldBounds.Extents.Z;
+                foreach (var go in Made(spawner))
+                {
+                    bool active = go.ActiveInHierarchy;
+                    if (!active) { shown.Remove(go); continue; }
+                    if (!shown.Add(go)) continue;
+                    // a released card glides on along the lane: it was laid long before
+                    if (go.GetComponent<CardController>() is { Released: true }) continue;
+                    float ahead = go.Transform.Position.Z - nearEnd - rz;
+                    Assert.True(ahead >= TrackContent.PlaceAhead - 1f, $"'{go.Name}' came in {ahead:F1} ahead of the runner at frame {frame}");
+                    checkedCount++;
+                }
+            }
+        }
+        Assert.True(checkedCount > 50, $"only {checkedCount} objects came in");
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void The_chevron_strips_scroll_as_one_across_joints_and_reused_pieces()
+    {
+        var (level, host, _) = Load();
+        host.Step(40 * 30);
+        foreach (var spawner in level.Spawners.Where(sp => !sp.isObstacle))
+        {
+            var strips = Made(spawner).Where(p => p.ActiveSelf).SelectMany(p => p.Transform.Children)
+                .Select(c => c.GameObject.GetComponent<SidePlatform>()).OfType<SidePlatform>().ToList();
+            if (strips.Count == 0) continue;
+            Assert.True(strips.Count > 4, $"{spawner.GameObject.Name}: only {strips.Count} strips");
+            foreach (var strip in strips)
+            {
+                // the same phase on every piece, laid early, late or out of a pool
+                Assert.Equal(strips[0].ScrollMaterial.MainTextureOffset.Y, strip.ScrollMaterial.MainTextureOffset.Y, 5);
+                // and a whole number of repeats along a piece, so the pattern runs on at the joints
+                var uvs = strip.GetComponent<MeshFilter>()!.Mesh!.Uvs;
+                float span = uvs.Max(u => u.Y) - uvs.Min(u => u.Y);
+                Assert.Equal(MathF.Round(span), span, 4);
+            }
+        }
     }
 }
