@@ -36,9 +36,9 @@ public sealed class TableWindowTests : IDisposable
         var session = new GameSession(new Options { Headless = true, Width = width, Height = height, AtTable = true }, _ => { });
         var world = session.World;
         var zone = world.Find("CraftingZone")!.GetComponent<CraftingZone>()!;
-        for (int i = 0; i < 30 * 20 && !zone.IsCrafting; i++) session.Step(1f / 30f);
+        for (int i = 0; i < 30 * 20 && !zone.IsCrafting; i++) session.Step();
         Assert.True(zone.IsCrafting, "the table was never ready");
-        for (int i = 0; i < 15; i++) session.Step(1f / 30f);
+        for (int i = 0; i < 15; i++) session.Step();
 
         var cam = world.Rendering.MainCamera!;
         Box Project(Bounds b)
