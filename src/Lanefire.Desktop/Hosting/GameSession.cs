@@ -12,8 +12,10 @@ public sealed class GameSession
     private readonly IAutoplayer? _autoplayer;
     private int _attachedLoad = -1;
 
-    public GameSession(Options options, Action<string> notice)
+    /// <param name="startup">When given, the level's pictures and build are timed into it.</param>
+    public GameSession(Options options, Action<string> notice, StartupTrace? startup = null)
     {
+        Startup = startup;
         Options = options;
         World = new World(options.Seed);
         // The window host keeps this in step with the window; headless runs keep the asked size.
@@ -21,14 +23,28 @@ public sealed class GameSession
         World.Screen.Height = options.Height;
         World.LogSink = (level, line) => notice(level == LogLevel.Error ? "error: " + line : line);
         if (options.Scene == SceneChoice.Check) CheckScene.Register(World);
-        else LevelBuilder.Register(World);
+        else
+        {
+            var assets = new LevelAssets();
+            Timed("icons", assets.PaintCardIcons);
+            LevelBuilder.Register(World, assets: assets);
+        }
         if (options.Autoplay) _autoplayer = Autoplay.Create();
-        World.LoadSceneNow(0);
+        Timed("levelBuild", () => World.LoadSceneNow(0));
         // Measured from the first frame on: building the level is not part of the run.
         Meter = new FrameMeter();
     }
 
+    private void Timed(string phase, Action work)
+    {
+        if (Startup is null) work();
+        else Startup.Time(phase, work);
+    }
+
     public Options Options { get; }
+
+    /// <summary>The start-up trace of a window run, reported with --stats; null headless.</summary>
+    public StartupTrace? Startup { get; }
     public World World { get; }
     public FrameMeter Meter { get; }
 
@@ -53,5 +69,5 @@ public sealed class GameSession
         Meter.EndFrame();
     }
 
-    public string Report() => RunReport.Json(World, Meter, Options.Seed);
+    public string Report() => RunReport.Json(World, Meter, Options.Seed, Startup);
 }

@@ -23,15 +23,22 @@ public static class WindowHost
     /// <returns>0, or 1 when the requested screenshot could not be saved.</returns>
     public static int Run(Options options, TextWriter output, TextWriter errors)
     {
+        var startup = new StartupTrace();
+        // The level is built and the font rasterised on other threads while the window opens:
+        // none of them needs another before the first frame, and each is handed over whole.
+        var building = Task.Run(() => new GameSession(options, errors.WriteLine, startup));
+        var font = Task.Run(() => startup.Time("fontRaster", () => UiFont.Prepare()));
         if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 30))
         {
             errors.WriteLine(GameWindow.NoDisplayHint);
             return 2;
         }
+        startup.EndPhase("window");
         try
         {
-            using var renderer = new SceneRenderer();
-            var session = new GameSession(options, errors.WriteLine);
+            using var renderer = new SceneRenderer(startup, font);
+            var session = building.GetAwaiter().GetResult();
+            startup.EndPhase("levelWait");
             return Loop(session, renderer, options, output);
         }
         finally
@@ -54,6 +61,7 @@ public static class WindowHost
             if (options.ScreenshotPath is { } path && w.Clock.FrameCount == options.ScreenshotFrame)
                 screenshotSaved = Screenshots.Save(path);
             Raylib.EndDrawing();
+            if (session.Meter.FirstFrameMs is null) session.Startup?.EndPhase("firstFrame");
             session.Meter.RecordFirstFrame();
             session.Meter.EndDraw();
         };
