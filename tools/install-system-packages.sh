@@ -1,9 +1,17 @@
 #!/usr/bin/env bash
 # System packages for the window (OpenGL with the software renderer, the X11 libraries the
 # window layer loads at run time, a TrueType font) and for the window test (a virtual X screen).
+# With --publish, also what the native release build compiles and links with (a C compiler,
+# the C library's and zlib's headers; see tools/publish.sh).
 # Safe to run again: it only installs what is missing.
 set -euo pipefail
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
+for a in "$@"; do
+  case "$a" in
+    --publish) packages+=(gcc libc6-dev zlib1g-dev) ;;
+    *) echo "usage: install-system-packages.sh [--publish]" >&2; exit 2 ;;
+  esac
+done
 need=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || need+=("$p")

@@ -18,6 +18,7 @@ public sealed record Options
     public bool Autoplay { get; init; }
     public bool Stats { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public SceneChoice Scene { get; init; }
 
     /// <summary>
@@ -32,7 +33,7 @@ public sealed record Options
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--scene level|check] [--drill]";
+        "usage: Lanefire [--headless] [--frames N] [--seed S] [--size WxH] [--screenshot PATH [--screenshot-frame N]] [--autoplay] [--stats] [--scene level|check] [--drill] [--version]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -53,6 +54,7 @@ public static class CommandLine
                 case "--stats": o = o with { Stats = true }; break;
                 case "--drill": o = o with { Drill = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--frames":
                 {
                     var v = Value();
