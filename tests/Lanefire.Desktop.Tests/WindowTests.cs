@@ -158,6 +158,17 @@ public sealed class WindowScreenshotTests : IDisposable
         // from the process start: more than the draw of one frame, less than the whole run took
         double first = root.GetProperty("firstFrameMs").GetDouble();
         Assert.True(first > median && first < 120_000, $"first frame at {first} ms");
+
+        // the start-up phases: the main thread's, in order, add up to the first frame; the
+        // font's rasterising, the icons and the level's build ran beside them
+        var phases = root.GetProperty("startupMs").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetDouble());
+        string[] main = ["runtime", "window", "shader", "font", "levelWait", "firstFrame"];
+        Assert.Equal(main, phases.Keys.Where(main.Contains));
+        Assert.All(phases.Values, ms => Assert.True(ms >= 0, $"{ms} ms"));
+        double sum = main.Sum(name => phases[name]);
+        Assert.True(Math.Abs(sum - first) < 5, $"main-thread phases add up to {sum} ms, first frame at {first} ms");
+        foreach (string beside in (string[])["fontRaster", "icons", "levelBuild"])
+            Assert.True(phases.GetValueOrDefault(beside) > 0, $"{beside}: {phases.GetValueOrDefault(beside)} ms");
     }
 
     [XvfbFact]

@@ -39,8 +39,9 @@ public sealed unsafe class GpuTexture : IDisposable
 
     /// <summary>
     /// The pixels followed by every smaller level down to 1 × 1, each the 2 × 2 average of the one
-    /// above (halved sizes rounded down, as GL counts them; an odd last row or column folds into
-    /// its neighbour), back to back as GL's texture upload reads them.
+    /// above (halved sizes rounded down, as GL counts them, so an odd last row or column is left
+    /// out; a side already 1 pixel long is averaged along the other only), back to back as GL's
+    /// texture upload reads them.
     /// </summary>
     public static byte[] MipChain(int width, int height, ReadOnlySpan<byte> rgba, out int levels)
     {
