@@ -157,3 +157,53 @@ public sealed class ScreenshotPathTests : IDisposable
         Assert.Empty(lines);
     }
 }
+
+/// <summary>The font's CPU half, which runs before the window exists.</summary>
+public sealed unsafe class FontPreparationTests
+{
+    [Fact]
+    public void ASystemFaceIsRasterisedIntoAnAtlasWithItsSmallerLevelsWithoutAWindow()
+    {
+        var prepared = UiFont.Prepare();
+        try
+        {
+            Assert.NotNull(prepared.FilePath); // the test machine has the DejaVu faces
+            Assert.Equal(UiFont.DefaultBaseSize, prepared.Font.BaseSize);
+            Assert.Equal(95 + 96, prepared.Font.GlyphCount);
+            var atlas = prepared.Atlas;
+            Assert.True(atlas.Width >= 256 && atlas.Height >= 256, $"{atlas.Width} x {atlas.Height}");
+            Assert.Equal(1 + (int)Math.Floor(Math.Log2(Math.Max(atlas.Width, atlas.Height))), atlas.Mipmaps);
+            for (int i = 0; i < prepared.Font.GlyphCount; i++)
+            {
+                var r = prepared.Font.Recs[i];
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= atlas.Width && r.Y + r.Height <= atlas.Height, $"glyph {i} at {r.X}, {r.Y}");
+            }
+            Assert.Equal('A', prepared.Font.Glyphs['A' - 32].Value);
+        }
+        finally
+        {
+            if (prepared.FilePath is not null)
+            {
+                Raylib_cs.Raylib.UnloadImage(prepared.Atlas);
+                Raylib_cs.Raylib.UnloadFontData(prepared.Font.Glyphs, prepared.Font.GlyphCount);
+                Raylib_cs.Raylib.MemFree(prepared.Font.Recs);
+            }
+        }
+    }
+
+    [Fact]
+    public void WithoutAFaceNothingIsRasterisedAndTheBuiltInFontWillServe()
+    {
+        string empty = Directory.CreateTempSubdirectory("lanefire-nofont-").FullName;
+        try
+        {
+            var prepared = UiFont.Prepare(folders: [empty]);
+            Assert.Null(prepared.FilePath);
+            Assert.Equal(0, prepared.Font.GlyphCount);
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+        }
+    }
+}
