@@ -33,7 +33,7 @@ public static class Startup
     public static string DefaultGame()
     {
         string exe = OperatingSystem.IsWindows() ? "Lanefire.exe" : "Lanefire";
-        string rid = OperatingSystem.IsWindows() ? "win-x64" : OperatingSystem.IsMacOS() ? "osx-x64" : "linux-x64";
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             string published = Path.Combine(dir.FullName, "dist", rid, exe);
