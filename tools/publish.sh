@@ -37,7 +37,7 @@ for rid in "${runtimes[@]}"; do
     win-x64) exe=Lanefire.exe; lib=raylib.dll ;;
     linux-x64) exe=Lanefire; lib=libraylib.so ;;
     osx-x64 | osx-arm64) exe=Lanefire; lib=libraylib.dylib ;;
-    *) echo "publish: no build for '$rid' (Raylib ships its library for: ${all[*]})" >&2; exit 2 ;;
+    *) echo "publish: no build for '$rid' (builds: ${all[*]})" >&2; exit 2 ;;
   esac
 
   mode=r2r
