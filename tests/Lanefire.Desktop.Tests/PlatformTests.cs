@@ -15,6 +15,8 @@ public sealed class FontSearchTests : IDisposable
         { ["a/DejaVuSans.ttf", "b/DejaVuSans-Bold.ttf"], "b/DejaVuSans-Bold.ttf" },
         { ["a/NotoSans-Regular.ttf", "a/NotoSans-Bold.ttf", "b/Other.ttf"], "a/NotoSans-Bold.ttf" },
         { ["b/LiberationSans-Bold.TTF"], "b/LiberationSans-Bold.TTF" },
+        { ["a/arial.ttf", "a/arialbd.ttf", "b/segoeui.ttf"], "a/arialbd.ttf" }, // a Windows font folder
+        { ["b/Supplemental/Arial.ttf", "b/Supplemental/Arial Bold.ttf", "a/DejaVuSans.ttf"], "a/DejaVuSans.ttf" },
         { ["a/Other.ttf", "b/DejaVuSans-Bold.otf"], null },
         { [], null },
     };
@@ -53,6 +55,14 @@ public class DisplayTests
     }
 }
 
+/// <summary>Tests that read or may write the window layer's one log, one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class PlatformLogCollection
+{
+    public const string Name = "platform log";
+}
+
+[Collection(PlatformLogCollection.Name)]
 public sealed class ScreenshotPathTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("lanefire-shots-").FullName;
@@ -158,7 +168,8 @@ public sealed class ScreenshotPathTests : IDisposable
     }
 }
 
-/// <summary>The font's CPU half, which runs before the window exists.</summary>
+/// <summary>The font's CPU half, which runs before the window exists (and logs when there is no face).</summary>
+[Collection(PlatformLogCollection.Name)]
 public sealed unsafe class FontPreparationTests
 {
     [Fact]

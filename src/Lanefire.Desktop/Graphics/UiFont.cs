@@ -11,12 +11,16 @@ public sealed unsafe class UiFont : IDisposable
 {
     public const int DefaultBaseSize = 72;
 
-    /// <summary>Faces in order of preference; the bold ones read better over a busy 3D scene.</summary>
+    /// <summary>
+    /// Faces in order of preference; the bold ones read better over a busy 3D scene. The last
+    /// ones are those Windows and macOS carry, so that a release build there finds one too.
+    /// </summary>
     public static readonly string[] PreferredFiles =
     [
         "DejaVuSans-Bold.ttf", "DejaVuSans.ttf",
         "LiberationSans-Bold.ttf", "LiberationSans-Regular.ttf",
         "NotoSans-Bold.ttf", "NotoSans-Regular.ttf",
+        "segoeuib.ttf", "arialbd.ttf", "Arial Bold.ttf", "arial.ttf",
     ];
 
     public static IReadOnlyList<string> DefaultFolders()
@@ -31,6 +35,7 @@ public sealed unsafe class UiFont : IDisposable
         string windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
         if (windows.Length > 0) folders.Add(windows);
         folders.Add("/Library/Fonts");
+        folders.Add("/System/Library/Fonts");
         return folders;
     }
 
