@@ -23,6 +23,19 @@ internal static class DesktopProgram
     /// <param name="display">With <paramref name="withoutDisplay"/>, a DISPLAY to name instead of none.</param>
     public static Result Run(bool virtualScreen, IEnumerable<string> args, string workingDirectory, bool withoutDisplay = false, string? display = null)
     {
+        // Several `xvfb-run -a` on one machine can pick the same free display at once, and then
+        // one of them fails to clean up after itself; that is the virtual screen's fault, not the
+        // program's, so such a run is made again (xvfb-run says so in its own error line).
+        var list = args.ToList();
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(virtualScreen, list, workingDirectory, withoutDisplay, display);
+            if (!virtualScreen || attempt == 3 || !result.Err.Contains("xvfb-run: error:", StringComparison.Ordinal)) return result;
+        }
+    }
+
+    private static Result RunOnce(bool virtualScreen, IEnumerable<string> args, string workingDirectory, bool withoutDisplay, string? display)
+    {
         string dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Desktop.dll");
         var start = new ProcessStartInfo(virtualScreen ? "xvfb-run" : "dotnet")
         {
