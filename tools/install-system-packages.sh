@@ -3,15 +3,25 @@
 # window layer loads at run time, a TrueType font, the ALSA library its audio device opens through)
 # and for the window tests (a virtual X screen, xdotool for real keys and mouse moves, ImageMagick's
 # import for pictures of the screen).
+# With --publish, also what the native release build compiles and links with (a C compiler,
+# the C library's and zlib's headers; see tools/publish.sh).
 # Safe to run again: it only installs what is missing. With --check it installs nothing: it prints
 # the missing packages on one line and exits with 1 when there are any.
 set -euo pipefail
 packages=(xvfb xauth xdotool imagemagick libasound2 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
+check=false
+for a in "$@"; do
+  case "$a" in
+    --publish) packages+=(gcc libc6-dev zlib1g-dev) ;;
+    --check) check=true ;;
+    *) echo "usage: install-system-packages.sh [--check] [--publish]" >&2; exit 2 ;;
+  esac
+done
 need=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || need+=("$p")
 done
-if [ "${1:-}" = "--check" ]; then
+if $check; then
   [ ${#need[@]} -eq 0 ] && exit 0
   echo "${need[*]}"
   exit 1

@@ -19,16 +19,18 @@ public static class Program
     public const double Limit = 1.25;
     private const int Width = 540, Height = 960;
 
-    public const double FrameBudgetMs = 16.7, StartBudgetMs = 1500, ReloadBudgetMs = 100, MemoryGrowthLimit = 0.05, SoundSynthesisBudgetMs = 30, InterpolationBudgetMs = 0.5;
+    public const double FrameBudgetMs = 16.7, StartBudgetMs = 1500, StartRatioLimit = 2.5, ReloadBudgetMs = 100, MemoryGrowthLimit = 0.05,
+        SoundSynthesisBudgetMs = 30, InterpolationBudgetMs = 0.5;
 
-    private const string UsageText = "usage: [--scene level|synthetic] [--frames N] [--seed S] [--reloads N] [--starts N] [--rounds N] [--pictures FOLDER]";
+    private const string UsageText = "usage: [--scene level|synthetic] [--frames N] [--seed S] [--reloads N] [--starts N] [--game PATH] [--rounds N] [--pictures FOLDER]";
 
     public static int Main(string[] args)
     {
         int? frames = null;
         int rounds = 6, seed = 1, reloads = 100, starts = 5;
         string scene = "level";
-        string? pictures = null;
+        string? pictures = null, game = null;
+        if (args is [BareStart.Flag]) return BareStart.Run(Width, Height);
         for (int i = 0; i < args.Length; i++)
         {
             bool ok = i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n);
@@ -41,6 +43,7 @@ public static class Program
                 case "--starts" when ok: starts = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--scene" when i + 1 < args.Length && args[i + 1] is "level" or "synthetic": scene = args[++i]; break;
                 case "--pictures" when i + 1 < args.Length: pictures = args[++i]; break;
+                case "--game" when i + 1 < args.Length: game = Path.GetFullPath(args[++i]); break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option '{args[i]}' ({UsageText})");
                     return 2;
@@ -56,24 +59,26 @@ public static class Program
             Console.Error.WriteLine(NoDisplay);
             return 2;
         }
-        return scene == "level" ? Level(frames ?? 3000, seed, reloads, starts, pictures) : Synthetic(frames ?? 100, rounds, pictures);
+        return scene == "level" ? Level(frames ?? 3000, seed, reloads, starts, game ?? Startup.DefaultGame(), pictures) : Synthetic(frames ?? 100, rounds, pictures);
     }
 
     private const string NoDisplay = "No display: run under `xvfb-run -a -s \"-screen 0 1280x1024x24\"` or in a desktop session.";
 
     private static int Positive(string text) => Math.Max(0, int.Parse(text, CultureInfo.InvariantCulture));
 
-    private static int Level(int frames, int seed, int reloads, int starts, string? pictures)
+    private static int Level(int frames, int seed, int reloads, int starts, string game, string? pictures)
     {
-        // Fresh processes first, while nothing else draws on the display.
-        var startMs = new List<double>();
-        var synthMs = new List<double>();
+        // Fresh processes first, while nothing else draws on the display: the bare floor and the
+        // game by turns, so that both see the same machine.
+        var bareStarts = new List<Startup.Sample>();
+        var gameStarts = new List<Startup.Sample>();
         for (int i = 0; i < starts; i++)
         {
-            var figures = Startup.Measure(seed);
-            if (figures is null) return 2;
-            startMs.Add(figures.FirstFrameMs);
-            synthMs.Add(figures.SoundSynthesisMs);
+            var bare = Startup.Bare();
+            var played = Startup.Game(game, seed);
+            if (bare is null || played is null) return 2;
+            bareStarts.Add(bare);
+            gameStarts.Add(played);
         }
         if (!GameWindow.Open(Width, Height, "Lanefire bench", 0))
         {
@@ -117,15 +122,24 @@ public static class Program
             bool ok = engineMedian <= FrameBudgetMs && ratio <= Limit && Percentile(level.InterpolationMs, 0.5) <= InterpolationBudgetMs;
             if (starts > 0)
             {
-                double start = Percentile(startMs, 0.5);
+                var startMs = gameStarts.ConvertAll(s => s.FirstFrameMs);
+                double start = Percentile(startMs, 0.5), floor = Percentile(bareStarts.ConvertAll(s => s.FirstFrameMs), 0.5);
+                line["startBuild"] = game;
+                line["starts"] = starts;
+                line["bareStartMedianMs"] = Math.Round(floor, 1);
                 line["startToFirstFrameMedianMs"] = Math.Round(start, 1);
                 line["startToFirstFrameMaxMs"] = Math.Round(startMs.Max(), 1);
+                line["startRatio"] = Math.Round(start / floor, 2);
+                line["startRatioLimit"] = StartRatioLimit;
                 line["startBudgetMs"] = StartBudgetMs;
+                line["bareStartupMedianMs"] = PhaseMedians(bareStarts);
+                line["startupMedianMs"] = PhaseMedians(gameStarts);
+                var synthMs = gameStarts.ConvertAll(s => s.SoundSynthesisMs);
                 double synth = Percentile(synthMs, 0.5);
                 line["soundSynthesisMedianMs"] = Math.Round(synth, 2);
                 line["soundSynthesisMaxMs"] = Math.Round(synthMs.Max(), 2);
                 line["soundSynthesisBudgetMs"] = SoundSynthesisBudgetMs;
-                ok &= start <= StartBudgetMs && synth <= SoundSynthesisBudgetMs;
+                ok &= start <= StartBudgetMs && start <= StartRatioLimit * floor && synth <= SoundSynthesisBudgetMs;
             }
             if (reloads > 0)
             {
@@ -245,4 +259,13 @@ public static class Program
     }
 
     private static double Round(double ms) => Math.Round(ms, 3);
+
+    /// <summary>The median of each start-up phase, in the order the programs report them.</summary>
+    private static JsonObject PhaseMedians(List<Startup.Sample> samples)
+    {
+        var medians = new JsonObject();
+        foreach (string name in samples.SelectMany(s => s.PhasesMs.Keys).Distinct())
+            medians[name] = Math.Round(Percentile(samples.Where(s => s.PhasesMs.ContainsKey(name)).Select(s => s.PhasesMs[name]).ToList(), 0.5), 1);
+        return medians;
+    }
 }

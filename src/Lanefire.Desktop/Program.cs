@@ -15,6 +15,11 @@ public static class Program
             Console.Error.WriteLine(error);
             return 2;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(GameVersion.Line);
+            return 0;
+        }
         if (options.Help)
         {
             Console.WriteLine(HelpText.Text);

@@ -15,6 +15,8 @@ public sealed class FontSearchTests : IDisposable
         { ["a/DejaVuSans.ttf", "b/DejaVuSans-Bold.ttf"], "b/DejaVuSans-Bold.ttf" },
         { ["a/NotoSans-Regular.ttf", "a/NotoSans-Bold.ttf", "b/Other.ttf"], "a/NotoSans-Bold.ttf" },
         { ["b/LiberationSans-Bold.TTF"], "b/LiberationSans-Bold.TTF" },
+        { ["a/arial.ttf", "a/arialbd.ttf", "b/segoeui.ttf"], "a/arialbd.ttf" }, // a Windows font folder
+        { ["b/Supplemental/Arial.ttf", "b/Supplemental/Arial Bold.ttf", "a/DejaVuSans.ttf"], "a/DejaVuSans.ttf" },
         { ["a/Other.ttf", "b/DejaVuSans-Bold.otf"], null },
         { [], null },
     };
@@ -53,6 +55,14 @@ public class DisplayTests
     }
 }
 
+/// <summary>Tests that read or may write the window layer's one log, one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class PlatformLogCollection
+{
+    public const string Name = "platform log";
+}
+
+[Collection(PlatformLogCollection.Name)]
 public sealed class ScreenshotPathTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("lanefire-shots-").FullName;
@@ -155,5 +165,56 @@ public sealed class ScreenshotPathTests : IDisposable
 
         Assert.Equal(face, chosen);
         Assert.Empty(lines);
+    }
+}
+
+/// <summary>The font's CPU half, which runs before the window exists (and logs when there is no face).</summary>
+[Collection(PlatformLogCollection.Name)]
+public sealed unsafe class FontPreparationTests
+{
+    [Fact]
+    public void ASystemFaceIsRasterisedIntoAnAtlasWithItsSmallerLevelsWithoutAWindow()
+    {
+        var prepared = UiFont.Prepare();
+        try
+        {
+            Assert.NotNull(prepared.FilePath); // the test machine has the DejaVu faces
+            Assert.Equal(UiFont.DefaultBaseSize, prepared.Font.BaseSize);
+            Assert.Equal(95 + 96, prepared.Font.GlyphCount);
+            var atlas = prepared.Atlas;
+            Assert.True(atlas.Width >= 256 && atlas.Height >= 256, $"{atlas.Width} x {atlas.Height}");
+            Assert.Equal(1 + (int)Math.Floor(Math.Log2(Math.Max(atlas.Width, atlas.Height))), atlas.Mipmaps);
+            for (int i = 0; i < prepared.Font.GlyphCount; i++)
+            {
+                var r = prepared.Font.Recs[i];
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= atlas.Width && r.Y + r.Height <= atlas.Height, $"glyph {i} at {r.X}, {r.Y}");
+            }
+            Assert.Equal('A', prepared.Font.Glyphs['A' - 32].Value);
+        }
+        finally
+        {
+            if (prepared.FilePath is not null)
+            {
+                Raylib_cs.Raylib.UnloadImage(prepared.Atlas);
+                Raylib_cs.Raylib.UnloadFontData(prepared.Font.Glyphs, prepared.Font.GlyphCount);
+                Raylib_cs.Raylib.MemFree(prepared.Font.Recs);
+            }
+        }
+    }
+
+    [Fact]
+    public void WithoutAFaceNothingIsRasterisedAndTheBuiltInFontWillServe()
+    {
+        string empty = Directory.CreateTempSubdirectory("lanefire-nofont-").FullName;
+        try
+        {
+            var prepared = UiFont.Prepare(folders: [empty]);
+            Assert.Null(prepared.FilePath);
+            Assert.Equal(0, prepared.Font.GlyphCount);
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+        }
     }
 }

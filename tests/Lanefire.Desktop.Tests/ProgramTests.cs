@@ -71,6 +71,7 @@ public sealed class ProgramTests : IDisposable
         var gc = root.GetProperty("gcCount");
         foreach (string gen in (string[])["gen0", "gen1", "gen2"]) Assert.True(gc.GetProperty(gen).GetInt32() >= 0, gen);
         Assert.Equal(11, root.GetProperty("seed").GetInt32());
+        Assert.False(root.TryGetProperty("startupMs", out _), "a headless run has no window start-up to report");
     }
 
     [Fact]

@@ -25,6 +25,20 @@ internal static class DesktopProgram
     public static Result Run(bool virtualScreen, IEnumerable<string> args, string workingDirectory, bool withoutDisplay = false, string? display = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
+        // Several `xvfb-run -a` on one machine can pick the same free display at once, and then
+        // one of them fails to clean up after itself; that is the virtual screen's fault, not the
+        // program's, so such a run is made again (xvfb-run says so in its own error line).
+        var list = args.ToList();
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(virtualScreen, list, workingDirectory, withoutDisplay, display, environment);
+            if (!virtualScreen || attempt == 3 || !result.Err.Contains("xvfb-run: error:", StringComparison.Ordinal)) return result;
+        }
+    }
+
+    private static Result RunOnce(bool virtualScreen, IEnumerable<string> args, string workingDirectory, bool withoutDisplay, string? display,
+        IReadOnlyDictionary<string, string>? environment)
+    {
         string dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Desktop.dll");
         var start = new ProcessStartInfo(virtualScreen ? "xvfb-run" : "dotnet")
         {
@@ -162,6 +176,17 @@ public sealed class WindowScreenshotTests : IDisposable
         // from the process start: more than the draw of one frame, less than the whole run took
         double first = root.GetProperty("firstFrameMs").GetDouble();
         Assert.True(first > median && first < 120_000, $"first frame at {first} ms");
+
+        // the start-up phases: the main thread's, in order, add up to the first frame; the
+        // font's rasterising, the icons and the level's build ran beside them
+        var phases = root.GetProperty("startupMs").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetDouble());
+        string[] main = ["runtime", "window", "shader", "font", "levelWait", "firstFrame"];
+        Assert.Equal(main, phases.Keys.Where(main.Contains));
+        Assert.All(phases.Values, ms => Assert.True(ms >= 0, $"{ms} ms"));
+        double sum = main.Sum(name => phases[name]);
+        Assert.True(Math.Abs(sum - first) < 5, $"main-thread phases add up to {sum} ms, first frame at {first} ms");
+        foreach (string beside in (string[])["fontRaster", "icons", "levelBuild"])
+            Assert.True(phases.GetValueOrDefault(beside) > 0, $"{beside}: {phases.GetValueOrDefault(beside)} ms");
     }
 
     [XvfbFact]

@@ -11,12 +11,16 @@ public sealed unsafe class UiFont : IDisposable
 {
     public const int DefaultBaseSize = 72;
 
-    /// <summary>Faces in order of preference; the bold ones read better over a busy 3D scene.</summary>
+    /// <summary>
+    /// Faces in order of preference; the bold ones read better over a busy 3D scene. The last
+    /// ones are those Windows and macOS carry, so that a release build there finds one too.
+    /// </summary>
     public static readonly string[] PreferredFiles =
     [
         "DejaVuSans-Bold.ttf", "DejaVuSans.ttf",
         "LiberationSans-Bold.ttf", "LiberationSans-Regular.ttf",
         "NotoSans-Bold.ttf", "NotoSans-Regular.ttf",
+        "segoeuib.ttf", "arialbd.ttf", "Arial Bold.ttf", "arial.ttf",
     ];
 
     public static IReadOnlyList<string> DefaultFolders()
@@ -31,6 +35,7 @@ public sealed unsafe class UiFont : IDisposable
         string windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
         if (windows.Length > 0) folders.Add(windows);
         folders.Add("/Library/Fonts");
+        folders.Add("/System/Library/Fonts");
         return folders;
     }
 
@@ -94,25 +99,76 @@ public sealed unsafe class UiFont : IDisposable
     }
 
     /// <summary>Loads the preferred system face; needs an open window.</summary>
-    public static UiFont Load(int baseSize = DefaultBaseSize, IEnumerable<string>? folders = null)
+    public static UiFont Load(int baseSize = DefaultBaseSize, IEnumerable<string>? folders = null) =>
+        Load(Prepare(baseSize, folders));
+
+    /// <summary>
+    /// The CPU half of loading a face, which needs no window and may run on another thread while
+    /// the window opens: finding the file, rasterising the glyphs into an atlas and averaging its
+    /// smaller levels. <see cref="Load(Prepared)"/> uploads the result.
+    /// </summary>
+    public static Prepared Prepare(int baseSize = DefaultBaseSize, IEnumerable<string>? folders = null)
     {
         var searched = folders?.ToList() ?? DefaultFolders().ToList();
         string? path = ChooseFontFile(searched);
-        if (path is not null)
+        if (path is null) return new Prepared(null, default, default);
+        // ASCII and Latin-1: digits, letters, symbols such as '×' and accented names.
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+        byte[] data;
+        try
         {
-            // ASCII and Latin-1: digits, letters, symbols such as '×' and accented names.
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
-            Font font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id && font.GlyphCount > 0)
+            data = File.ReadAllBytes(path);
+        }
+        catch (IOException)
+        {
+            PlatformLog.Line($"Font {path} could not be read; using the built-in font.");
+            return new Prepared(null, default, default);
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, baseSize, c, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+        {
+            PlatformLog.Line($"Font {path} could not be loaded; using the built-in font.");
+            return new Prepared(null, default, default);
+        }
+        // as Raylib's own loader does: glyphs padded by 4 pixels in one atlas
+        const int padding = 4;
+        Rectangle* recs;
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, padding, 0);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image); // drawn from the atlas only
+            glyphs[i].Image = default;
+        }
+        Raylib.ImageMipmaps(ref atlas);
+        var font = new Font { BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
+        return new Prepared(path, font, atlas);
+    }
+
+    /// <summary>Uploads a prepared face (or takes the built-in one when none was found); needs an open window.</summary>
+    public static UiFont Load(Prepared prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (prepared.FilePath is { } path)
+        {
+            Font font = prepared.Font;
+            font.Texture = Raylib.LoadTextureFromImage(prepared.Atlas);
+            Raylib.UnloadImage(prepared.Atlas);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return new UiFont(font, path);
             }
-            PlatformLog.Line($"Font {path} could not be loaded; using the built-in font.");
+            Raylib.UnloadFont(font);
+            PlatformLog.Line($"Font {path} could not be uploaded; using the built-in font.");
         }
         return new UiFont(Raylib.GetFontDefault(), null);
     }
+
+    /// <summary>A face rasterised on the CPU, not yet on the GPU; <see cref="FilePath"/> is null when there is none.</summary>
+    public sealed record Prepared(string? FilePath, Font Font, Image Atlas);
 
     internal GlyphQuad Glyph(int codepoint)
     {

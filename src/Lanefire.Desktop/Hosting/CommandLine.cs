@@ -21,6 +21,7 @@ public sealed record Options
     /// <summary>Starts with all sound off (M turns it on).</summary>
     public bool Mute { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public SceneChoice Scene { get; init; }
 
     /// <summary>Starts borderless at the monitor's size; F11 or Alt+Enter gives the window back.</summary>
@@ -51,7 +52,7 @@ public static class CommandLine
 {
     /// <summary>The short form named in error lines; --help prints <see cref="HelpText.Text"/>.</summary>
     public const string Usage =
-        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--headless] [--frames N] [--autoplay] [--stats] [--record FILE | --replay FILE] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--at-table] [--help]";
+        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--headless] [--frames N] [--autoplay] [--stats] [--record FILE | --replay FILE] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--at-table] [--version] [--help]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -75,6 +76,7 @@ public static class CommandLine
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--at-table": o = o with { AtTable = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--frames":
                 {
                     var v = Value();

@@ -24,8 +24,11 @@ public sealed class GameSession : IDisposable
 
     /// <param name="playback">A replay to play instead of live input, a recording to write; its options are the ones the run goes by.</param>
     /// <param name="sounds">The sounds, if they are being made already (see <see cref="MadeSounds.Start"/>); made here otherwise.</param>
-    public GameSession(Options options, Action<string> notice, Playback? playback = null, Task<MadeSounds>? sounds = null)
+    /// <param name="startup">When given, the level's pictures and build are timed into it.</param>
+    public GameSession(Options options, Action<string> notice, Playback? playback = null, Task<MadeSounds>? sounds = null,
+        StartupTrace? startup = null)
     {
+        Startup = startup;
         if (playback is not null)
         {
             options = playback.Options;
@@ -49,15 +52,29 @@ public sealed class GameSession : IDisposable
             SynthesisMs = made.Milliseconds;
         }
         if (options.Scene == SceneChoice.Check) CheckScene.Register(World);
-        else LevelBuilder.Register(World);
+        else
+        {
+            var assets = new LevelAssets();
+            Timed("icons", assets.PaintCardIcons);
+            LevelBuilder.Register(World, assets: assets);
+        }
         if (options.Autoplay && _replay is null) _autoplayer = Autoplay.Create();
-        World.LoadSceneNow(0);
+        Timed("levelBuild", () => World.LoadSceneNow(0));
         if (options.AtTable) TableStart.Prepare(World, TableStart.DefaultHand);
         // Measured from the first frame on: building the level is not part of the run.
         Meter = new FrameMeter();
     }
 
+    private void Timed(string phase, Action work)
+    {
+        if (Startup is null) work();
+        else Startup.Time(phase, work);
+    }
+
     public Options Options { get; }
+
+    /// <summary>The start-up trace of a window run, reported with --stats; null headless.</summary>
+    public StartupTrace? Startup { get; }
     public World World { get; }
 
     /// <summary>Seconds of game time per step.</summary>
@@ -156,7 +173,7 @@ public sealed class GameSession : IDisposable
         World.LoadSceneNow(0);
     }
 
-    public string Report() => RunReport.Json(World, Meter, Options.Seed, SynthesisMs);
+    public string Report() => RunReport.Json(World, Meter, Options.Seed, SynthesisMs, Startup);
 
     /// <summary>The run is over: counts of repeated faults are written and the recording is closed.</summary>
     public void Dispose()

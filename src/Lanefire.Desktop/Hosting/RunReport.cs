@@ -15,7 +15,7 @@ public static class RunReport
         _ => "running",
     };
 
-    public static string Json(World world, FrameMeter meter, int? seed, double? synthesisMs = null)
+    public static string Json(World world, FrameMeter meter, int? seed, double? synthesisMs = null, StartupTrace? startup = null)
     {
         var manager = GameManager.instance is { } m && m.Exists() && m.World == world ? m : null;
         var runner = PlayerMovement.instance is { } p && p.Exists() && p.World == world ? p : null;
@@ -54,6 +54,13 @@ public static class RunReport
                 w.WriteNumber("drawMsP95", Math.Round(meter.DrawMsP95, 3));
             }
             if (meter.FirstFrameMs is double first) w.WriteNumber("firstFrameMs", Math.Round(first, 1));
+            if (startup is not null)
+            {
+                // milliseconds per start-up phase; those of other threads overlap the main thread's
+                w.WriteStartObject("startupMs");
+                foreach (var (name, ms) in startup.Phases) w.WriteNumber(name, Math.Round(ms, 1));
+                w.WriteEndObject();
+            }
             int[] gc = meter.Collections();
             w.WriteStartObject("gcCount");
             w.WriteNumber("gen0", gc[0]);

@@ -27,18 +27,25 @@ public static class WindowHost
     public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null, CancellationToken stop = default)
     {
         options = playback?.Options ?? options;
+        var startup = new StartupTrace();
         var sounds = options.Scene == SceneChoice.Level ? MadeSounds.Start() : null;
+        // The level is built and the font rasterised on other threads while the window opens:
+        // none of them needs another before the first frame, and each is handed over whole.
+        var building = Task.Run(() => new GameSession(options, errors.WriteLine, playback, sounds, startup));
+        var font = Task.Run(() => startup.Time("fontRaster", () => UiFont.Prepare()));
         if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 0))
         {
             errors.WriteLine(GameWindow.NoDisplayHint);
             return 2;
         }
+        startup.EndPhase("window");
         try
         {
             GameWindow.SetIcon(AppIcon.Paint());
             if (options.Fullscreen) GameWindow.ToggleFullscreen();
-            using var renderer = new SceneRenderer();
-            using var session = new GameSession(options, errors.WriteLine, playback, sounds);
+            using var renderer = new SceneRenderer(startup, font);
+            using var session = building.GetAwaiter().GetResult();
+            startup.EndPhase("levelWait");
             using var audio = RaylibAudio.Open(session.World.Audio, errors.WriteLine);
             session.Stepped += _ => audio.Update();
             // A replay brings all of its input; the scripted player steers and drags, and the one
@@ -136,6 +143,7 @@ public static class WindowHost
         if (options.ScreenshotPath is { } path && world.Clock.FrameCount == options.ScreenshotFrame)
             screenshotSaved = Screenshots.Save(path);
         Raylib.EndDrawing();
+        if (session.Meter.FirstFrameMs is null) session.Startup?.EndPhase("firstFrame");
         session.Meter.RecordFirstFrame();
         return screenshotSaved;
     }

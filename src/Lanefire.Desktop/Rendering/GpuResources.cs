@@ -52,18 +52,16 @@ public sealed class GpuResources : IDisposable
     private static GpuTexture Upload(EngineTexture texture)
     {
         bool smooth = texture.Filter == FilterMode.Bilinear;
-        var gpu = GpuTexture.FromRgba(texture.Width, texture.Height, ToRgba(texture.PixelSpan),
-            repeat: texture.Wrap == WrapMode.Repeat, smooth: smooth);
-        if (smooth && texture.MipChain) gpu.GenerateMipmaps();
-        return gpu;
+        return GpuTexture.FromRgba(texture.Width, texture.Height, ToRgba(texture.PixelSpan),
+            repeat: texture.Wrap == WrapMode.Repeat, smooth: smooth, mipmaps: smooth && texture.MipChain);
     }
 
     /// <summary>Painted textures change often: same size, same GL texture, new pixels.</summary>
     private static bool Refresh(EngineTexture texture, GpuTexture gpu)
     {
-        if (gpu.Texture.Width != texture.Width || gpu.Texture.Height != texture.Height) return false;
+        // a texture with smaller levels is made again, so that they are averaged on the CPU too
+        if (gpu.Texture.Width != texture.Width || gpu.Texture.Height != texture.Height || gpu.Texture.Mipmaps > 1) return false;
         gpu.Update(ToRgba(texture.PixelSpan));
-        if (gpu.Texture.Mipmaps > 1) gpu.GenerateMipmaps();
         return true;
     }
 

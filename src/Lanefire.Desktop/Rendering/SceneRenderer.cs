@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Lanefire.Desktop.Graphics;
+using Lanefire.Desktop.Hosting;
 using Lanefire.Engine;
 using Raylib_cs;
 using Color = Lanefire.Engine.Color;
@@ -20,7 +21,7 @@ namespace Lanefire.Desktop.Rendering;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private readonly LitRenderer _lit = new();
+    private readonly LitRenderer _lit;
     private readonly UiFont _font;
     private readonly TextRenderer _text;
     private readonly GpuResources _gpu = new();
@@ -40,9 +41,14 @@ public sealed class SceneRenderer : IDisposable
     private Vector3 _eye;
     private Vector3 _camRight, _camUp;
 
-    public SceneRenderer()
+    /// <param name="startup">When given, the shader's and the font's set-up are marked in it.</param>
+    /// <param name="font">The interface font rasterised beforehand; loaded here when null.</param>
+    public SceneRenderer(StartupTrace? startup = null, Task<UiFont.Prepared>? font = null)
     {
-        _font = UiFont.Load();
+        _lit = new LitRenderer();
+        startup?.EndPhase("shader");
+        _font = font is null ? UiFont.Load() : UiFont.Load(font.GetAwaiter().GetResult());
+        startup?.EndPhase("font");
         _text = new TextRenderer(_font);
         _interface = new InterfacePainter(_text, _gpu);
         _farFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _eye));

@@ -26,6 +26,34 @@ public sealed class LevelAssets
         return sprite;
     }
 
+    /// <summary>
+    /// Paints every card icon and both star faces at once, spread over a few threads:
+    /// each picture is painted on its own and nothing else is touched until all are done. A
+    /// host calls this before the level's first build so that start-up does not wait for the
+    /// pictures one after another; icons asked for without it are painted on first use.
+    /// </summary>
+    public void PaintCardIcons()
+    {
+        var wanted = new List<(CardType Type, int Level)>();
+        foreach (var type in Enum.GetValues<CardType>())
+            for (int lvl = 0; lvl < GunModels.Levels; lvl++)
+                if (!icons.ContainsKey((type, lvl))) wanted.Add((type, lvl));
+        var painted = new Sprite[wanted.Count];
+        Sprite? empty = null, full = null;
+        // A few threads are enough to finish while the window opens; more only take cores from
+        // the window's own set-up, which is what start-up waits for.
+        var threads = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 2, 4) };
+        Parallel.For(0, wanted.Count + 2, threads, i =>
+        {
+            if (i == wanted.Count) empty = emptyStar ?? CardIcons.EmptyStar();
+            else if (i == wanted.Count + 1) full = fullStar ?? CardIcons.FullStar();
+            else painted[i] = CardIcons.Icon(wanted[i].Type, wanted[i].Level);
+        });
+        for (int i = 0; i < wanted.Count; i++) icons.Add(wanted[i], painted[i]);
+        emptyStar = empty;
+        fullStar = full;
+    }
+
     public Sprite EmptyStar => emptyStar ??= CardIcons.EmptyStar();
     public Sprite FullStar => fullStar ??= CardIcons.FullStar();
 

@@ -11,11 +11,12 @@ public static class LevelBuilder
     /// Register the level as scene 0. <paramref name="realisticBullets"/> picks the bullets' look:
     /// false for glowing bolts tinted per gun, true for shells with the guns' mesh and texture.
     /// </summary>
-    public static void Register(World world, bool realisticBullets = false)
+    /// <param name="assets">Pictures made beforehand (see <see cref="LevelAssets.PaintCardIcons"/>); a new set when null.</param>
+    public static void Register(World world, bool realisticBullets = false, LevelAssets? assets = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         // Painted once for this world: every reload of the level builds with the same pictures.
-        var assets = new LevelAssets();
+        assets ??= new LevelAssets();
         GameSounds.Register(world.Audio);
         world.RegisterScene(SceneIndex, w => Build(w, realisticBullets, assets));
     }
