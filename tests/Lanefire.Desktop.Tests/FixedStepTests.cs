@@ -7,7 +7,7 @@ namespace Lanefire.Desktop.Tests;
 internal static class StatsLine
 {
     private static readonly string[] TimingFields =
-        ["simMsMedian", "simMsP99", "allocatedBytesPerFrame", "gcCount", "drawnFrames", "drawMsMedian", "drawMsP95", "firstFrameMs", "soundSynthesisMs"];
+        ["simMsMedian", "simMsP99", "allocatedBytesPerFrame", "gcCount", "drawnFrames", "drawMsMedian", "drawMsP95", "firstFrameMs", "soundSynthesisMs", "startupMs"];
 
     public static JsonObject Last(string output) => JsonNode.Parse(output.Trim().Split('\n')[^1])!.AsObject();
 

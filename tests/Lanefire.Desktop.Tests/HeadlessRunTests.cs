@@ -87,9 +87,7 @@ public class HeadlessRunTests
             if (broken) session.World.CreateObject("Saboteur").AddComponent<Broken>();
             HeadlessRunner.Play(session, frameLimit: 4000);
             session.Dispose();
-            var report = System.Text.Json.Nodes.JsonNode.Parse(session.Report())!.AsObject();
-            foreach (var timing in new[] { "simMsMedian", "simMsP99", "allocatedBytesPerFrame", "gcCount", "soundSynthesisMs" }) report.Remove(timing);
-            return (report.ToJsonString(), errors);
+            return (StatsLine.Outcome(session.Report()), errors);
         }
 
         var clean = Play(broken: false);

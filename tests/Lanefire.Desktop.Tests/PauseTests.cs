@@ -60,20 +60,12 @@ public class PauseTests
         Assert.Empty(rig.Notices);
     }
 
-    private static string WithoutTimings(string report)
-    {
-        var node = System.Text.Json.Nodes.JsonNode.Parse(report)!.AsObject();
-        foreach (var timing in (string[])["simMsMedian", "simMsP99", "allocatedBytesPerFrame", "gcCount", "drawMsMedian", "drawMsP95", "firstFrameMs", "soundSynthesisMs"])
-            node.Remove(timing);
-        return node.ToJsonString();
-    }
-
     [Fact]
     public void ASeededRunPausedInTheMiddleEndsWithTheSameStatsAsOneNeverPaused()
     {
         var straight = new DeskRig(seed: 7, autoplay: true);
         straight.TickUntil(() => straight.Session.RunEnded);
-        string expected = WithoutTimings(straight.Session.Report());
+        string expected = StatsLine.Outcome(straight.Session.Report());
 
         var paused = new DeskRig(seed: 7, autoplay: true);
         paused.TickUntil(() => paused.World.Clock.FrameCount == 300);
@@ -89,7 +81,7 @@ public class PauseTests
         paused.Tick(HostKeys.Enter);
         paused.TickUntil(() => paused.Session.RunEnded);
 
-        Assert.Equal(expected, WithoutTimings(paused.Session.Report()));
+        Assert.Equal(expected, StatsLine.Outcome(paused.Session.Report()));
         using var report = JsonDocument.Parse(paused.Session.Report());
         Assert.Contains(report.RootElement.GetProperty("outcome").GetString(), (string[])["failed", "completed"]);
         Assert.True(report.RootElement.GetProperty("gunsCrafted").GetInt32() > 0, "the run went through the crafting table");
@@ -165,14 +157,14 @@ public class PauseTests
             }
             var straight = new DeskRig(seed: 7, autoplay: true);
             straight.Ticks(300);
-            string expected = WithoutTimings(straight.Session.Report());
+            string expected = StatsLine.Outcome(straight.Session.Report());
 
             using var replay = Playback.Open(new Options { ReplayPath = path }, out string? bad);
             Assert.Null(bad);
             var rig = new DeskRig(replay!.Options, replay);
             rig.TickUntil(() => rig.Session.ReplayEnded);
             Assert.Equal(300, rig.World.Clock.FrameCount);
-            Assert.Equal(expected, WithoutTimings(rig.Session.Report()));
+            Assert.Equal(expected, StatsLine.Outcome(rig.Session.Report()));
 
             // paused in a replay, RESTART is there but cannot be picked, nor chosen with the keys
             rig.Tick(HostKeys.P);
