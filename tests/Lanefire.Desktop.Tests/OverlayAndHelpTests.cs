@@ -118,12 +118,16 @@ public class HelpTests
     [Fact]
     public void EveryOptionTheParserTakesIsInTheHelp()
     {
-        // each flag the parser knows must be in the help; an unknown one is refused naming --help
-        foreach (string flag in (string[])["--headless", "--autoplay", "--stats", "--drill", "--fullscreen"])
+        // each flag of the usage line must be in the help, and a flag alone is taken; an unknown
+        // one is refused naming --help
+        var flags = System.Text.RegularExpressions.Regex.Matches(CommandLine.Usage, "--[a-z-]+").Select(m => m.Value).Distinct().ToList();
+        Assert.Contains("--at-table", flags);
+        foreach (string flag in flags)
+            Assert.Contains(flag, HelpText.Text);
+        foreach (string flag in (string[])["--headless", "--autoplay", "--stats", "--drill", "--fullscreen", "--at-table"])
         {
             var (options, error) = CommandLine.Parse([flag]);
             Assert.True(options is not null, $"{flag}: {error}");
-            Assert.Contains(flag, HelpText.Text);
         }
         var (_, unknown) = CommandLine.Parse(["--warp"]);
         Assert.Contains("--help", unknown);
