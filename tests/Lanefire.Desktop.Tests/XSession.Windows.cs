@@ -46,6 +46,18 @@ public sealed partial class XSession
         throw new TimeoutException($"window {window} showed no picture within {timeoutSeconds} s.");
     }
 
+    /// <summary>
+    /// The game's window once it shows its first picture, with the keyboard focus: what a test
+    /// does before it sends the game input.
+    /// </summary>
+    public string DrawnAndFocusedWindow()
+    {
+        string window = FindWindow();
+        WaitUntilDrawn(window);
+        Focus(window);
+        return window;
+    }
+
     /// <summary>Position and size of a window on the screen.</summary>
     public (int X, int Y, int Width, int Height) Geometry(string window)
     {
