@@ -40,9 +40,7 @@ public sealed class DeskWindowTests : IDisposable
     {
         using var x = XSession.Start();
         using var game = x.StartGame(_dir, "--seed", "3", "--stats");
-        string window = x.FindWindow();
-        x.WaitUntilDrawn(window);
-        x.Focus(window);
+        string window = x.DrawnAndFocusedWindow();
 
         x.Key("Escape");
         Thread.Sleep(300);
@@ -74,9 +72,7 @@ public sealed class DeskWindowTests : IDisposable
     {
         using var x = XSession.Start(1280, 1024);
         using var game = x.StartGame(_dir, "--seed", "3");
-        string window = x.FindWindow();
-        x.WaitUntilDrawn(window);
-        x.Focus(window);
+        string window = x.DrawnAndFocusedWindow();
 
         x.Key("F11");
         Thread.Sleep(800);
@@ -126,9 +122,7 @@ public sealed class DeskWindowTests : IDisposable
     {
         using var x = XSession.Start();
         using var game = x.StartGame(_dir, "--seed", "3", "--stats");
-        string window = x.FindWindow();
-        x.WaitUntilDrawn(window);
-        x.Focus(window);
+        string window = x.DrawnAndFocusedWindow();
         x.Key("q"); // not paused: nothing
         Thread.Sleep(300);
         Assert.False(game.HasExited);
@@ -144,9 +138,7 @@ public sealed class DeskWindowTests : IDisposable
     {
         using var x = XSession.Start();
         using var game = x.StartGame(_dir, "--seed", "3", "--stats");
-        string window = x.FindWindow();
-        x.WaitUntilDrawn(window);
-        x.Focus(window);
+        string window = x.DrawnAndFocusedWindow();
 
         x.Unfocus();
         Thread.Sleep(400);

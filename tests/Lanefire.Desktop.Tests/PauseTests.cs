@@ -250,21 +250,20 @@ public class PauseTests
     {
         var rig = new DeskRig();
         rig.Ticks(30);
-        rig.Held.Focused = false;
-        rig.Tick();
-        Assert.True(rig.Desk.Paused);
-        rig.Held.Focused = true;
-        rig.Ticks(30);
-        Assert.True(rig.Desk.Paused);
+        void LoseThenGetBack(Action<bool> lose, int ticksBack)
+        {
+            lose(true);
+            rig.Tick();
+            Assert.True(rig.Desk.Paused);
+            lose(false);
+            rig.Ticks(ticksBack);
+            Assert.True(rig.Desk.Paused);
+        }
+
+        LoseThenGetBack(lost => rig.Held.Focused = !lost, 30);
         rig.Tick(HostKeys.Escape);
         Assert.False(rig.Desk.Paused);
-
-        rig.Held.Minimized = true;
-        rig.Tick();
-        Assert.True(rig.Desk.Paused);
-        rig.Held.Minimized = false;
-        rig.Ticks(5);
-        Assert.True(rig.Desk.Paused);
+        LoseThenGetBack(lost => rig.Held.Minimized = lost, 5);
     }
 
     [Fact]

@@ -109,12 +109,24 @@ public sealed class TableWindowTests : IDisposable
     private static string OpenAtTable(XSession x, string dir, int width, int height, out GameProcess game)
     {
         game = x.StartGame(dir, "--at-table", "--size", $"{width}x{height}", "--stats");
-        string window = x.FindWindow();
-        x.WaitUntilDrawn(window);
-        x.Focus(window);
+        string window = x.DrawnAndFocusedWindow();
         // the run-up, then five cards flying in one after another
         Thread.Sleep(6000);
         return window;
+    }
+
+    /// <summary>Presses on a card and carries it over a place in fifteen moves, then holds it there a moment.</summary>
+    private static void PickUpAndHoldOver(XSession x, string window, Box card, Box place)
+    {
+        x.MouseMove(window, card.Centre.X, card.Centre.Y);
+        Thread.Sleep(100);
+        x.MouseDown();
+        for (int i = 1; i <= 15; i++)
+        {
+            x.MouseMove(window, card.Centre.X + (place.Centre.X - card.Centre.X) * i / 15, card.Centre.Y + (place.Centre.Y - card.Centre.Y) * i / 15);
+            Thread.Sleep(40);
+        }
+        Thread.Sleep(700);
     }
 
     [XSessionFact]
@@ -130,15 +142,7 @@ public sealed class TableWindowTests : IDisposable
         Assert.True(Count(before, card, Orange) > 200, "the first weapon card is not where the table lays it");
 
         // carry the card over the first free slot and hold it there
-        x.MouseMove(window, card.Centre.X, card.Centre.Y);
-        Thread.Sleep(100);
-        x.MouseDown();
-        for (int i = 1; i <= 15; i++)
-        {
-            x.MouseMove(window, card.Centre.X + (slot.Centre.X - card.Centre.X) * i / 15, card.Centre.Y + (slot.Centre.Y - card.Centre.Y) * i / 15);
-            Thread.Sleep(40);
-        }
-        Thread.Sleep(700);
+        PickUpAndHoldOver(x, window, card, slot);
         var holding = x.Screenshot(window, Path.Combine(_dir, "1-holding.png"));
         // the card's picture now covers the slot (its orange frame around it), and its own place is bare
         var around = new Box(slot.X0 - 30, slot.Y0 - 30, slot.X1 + 30, slot.Y1 + 30);
@@ -154,15 +158,7 @@ public sealed class TableWindowTests : IDisposable
         // the second weapon card onto the starting gun: refused, shaken red, home again
         var second = layout.Cards[1];
         var gun = layout.StartingGun;
-        x.MouseMove(window, second.Centre.X, second.Centre.Y);
-        Thread.Sleep(100);
-        x.MouseDown();
-        for (int i = 1; i <= 15; i++)
-        {
-            x.MouseMove(window, second.Centre.X + (gun.Centre.X - second.Centre.X) * i / 15, second.Centre.Y + (gun.Centre.Y - second.Centre.Y) * i / 15);
-            Thread.Sleep(40);
-        }
-        Thread.Sleep(700);
+        PickUpAndHoldOver(x, window, second, gun);
         var over = x.Screenshot(window, Path.Combine(_dir, "3-over-gun.png"));
         var near = new Box(gun.Centre.X - 90, gun.Centre.Y - 110, gun.Centre.X + 90, gun.Centre.Y + 110);
         int redBefore = Count(over, near, Reddish);
@@ -232,9 +228,7 @@ public sealed class TableWindowTests : IDisposable
             if (!writable) File.WriteAllText(Path.Combine(dir, "screenshots"), "");
             // at the table the picture stands still behind the line
             using var game = x.StartGame(dir, "--at-table");
-            string window = x.FindWindow();
-            x.WaitUntilDrawn(window);
-            x.Focus(window);
+            string window = x.DrawnAndFocusedWindow();
             Thread.Sleep(6000);
             // the line's letters have a near-black outline, which the sky and the track never show
             static bool Outline((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B < 110;

@@ -6,6 +6,13 @@ public class InputTests
 {
     private sealed record Reading(int Touches, Vector2 Delta, Vector2 Position, bool Down, bool Held, bool Up);
 
+    /// <summary>The touch and the pointer as a frame sees them.</summary>
+    private static Reading Read(InputState input) => new(
+        input.TouchCount,
+        input.TouchCount > 0 ? input.GetTouch(0).DeltaPosition : Vector2.Zero,
+        input.TouchCount > 0 ? input.GetTouch(0).Position : Vector2.Zero,
+        input.PointerDown, input.PointerHeld, input.PointerUp);
+
     /// <summary>Steps the scripted frames and reads the input inside each frame's per-frame step.</summary>
     private static List<T> Run<T>(int frames, Action<InputState, long> script, Func<InputState, T> read, float frameTime = 1f / 30f)
     {
@@ -40,11 +47,7 @@ public class InputTests
             var (pos, held) = at[frame];
             if (source == "mouse") input.FeedPointer(pos, held);
             else input.FeedTouch(held ? pos : null);
-        }, input => new Reading(
-            input.TouchCount,
-            input.TouchCount > 0 ? input.GetTouch(0).DeltaPosition : Vector2.Zero,
-            input.TouchCount > 0 ? input.GetTouch(0).Position : Vector2.Zero,
-            input.PointerDown, input.PointerHeld, input.PointerUp));
+        }, Read);
 
         Assert.Equal(new[]
         {
@@ -141,11 +144,7 @@ public class InputTests
                 case 3: Feed(input, new(104, 100), true); Feed(input, new(110, 97), true); Feed(input, new(115, 90), true); break;
                 case 4: Feed(input, new(115, 90), false); break;
             }
-        }, input => new Reading(
-            input.TouchCount,
-            input.TouchCount > 0 ? input.GetTouch(0).DeltaPosition : Vector2.Zero,
-            input.TouchCount > 0 ? input.GetTouch(0).Position : Vector2.Zero,
-            input.PointerDown, input.PointerHeld, input.PointerUp));
+        }, Read);
 
         Assert.Equal(new[]
         {

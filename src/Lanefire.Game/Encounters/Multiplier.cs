@@ -70,12 +70,7 @@ public sealed class Multiplier : Component, IRecyclable
     private Multiplier? pairGate;
 
     // The authored set-up, so that a gate taken again from its pool is set up as a fresh one.
-    private bool authoredTwinned;
-    private MulType authoredType;
-    private float authoredRate;
-    private bool authoredMoveable;
-    private bool authoredMoveZ;
-    private int authoredDir;
+    private AuthoredSetUp authored;
     private bool setUpPending;
 
     internal bool Shot => shooted;
@@ -85,12 +80,7 @@ public sealed class Multiplier : Component, IRecyclable
 
     protected override void OnCreate()
     {
-        authoredTwinned = twinned;
-        authoredType = mulType;
-        authoredRate = curRate;
-        authoredMoveable = isMoveable;
-        authoredMoveZ = isMoveZ;
-        authoredDir = dir;
+        authored = new AuthoredSetUp(twinned, mulType, curRate, isMoveable, isMoveZ, dir);
     }
 
     protected override void OnFirstFrame()
@@ -107,12 +97,7 @@ public sealed class Multiplier : Component, IRecyclable
     {
         if (Pair is { } twin) Destroy(twin.GameObject);
         pairGate = null;
-        twinned = authoredTwinned;
-        mulType = authoredType;
-        curRate = authoredRate;
-        isMoveable = authoredMoveable;
-        isMoveZ = authoredMoveZ;
-        dir = authoredDir;
+        (twinned, mulType, curRate, isMoveable, isMoveZ, dir) = authored;
         shooted = false;
         startMoveZ = 0f;
         // a bullet's swell cut short by the deactivation must not stay on the label
@@ -262,4 +247,6 @@ public sealed class Multiplier : Component, IRecyclable
             StartRoutine(ExtensionMethod.BlewUpScale(mulTxt.Transform, orgMulScale, 0.3f, 4f));
         }
     }
+
+    private readonly record struct AuthoredSetUp(bool Twinned, MulType Type, float Rate, bool Moveable, bool MoveZ, int Dir);
 }

@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace Lanefire.Engine;
+
+// Trigger contacts: which pairs meet this step (swept along their paths, through the grid along z),
+// and delivering the ones that began to both sides.
+public sealed partial class PhysicsWorld
+{
+    private void FindContacts()
+    {
+        statics.Clear();
+        dynamics.Clear();
+        for (int i = 0; i < 32; i++) dynamicsByLayer[i].Clear();
+        foreach (var cell in grid.Values) { cell.Clear(); spareCells.Push(cell); }
+        grid.Clear();
+
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Live(c))
+            {
+                c.HasPrevious = false;
+                continue;
+            }
+            var now = c.ComputeWorldBounds();
+            c.CurrentBounds = now;
+            c.SweptBounds = c.HasPrevious ? now.Encapsulate(c.PreviousBounds) : now;
+            c.Body = FindBody(c);
+            if (c.Body != null)
+            {
+                dynamics.Add(c);
+                dynamicsByLayer[c.GameObject.Layer].Add(c);
+            }
+            else
+            {
+                statics.Add(c);
+                InsertIntoGrid(c);
+            }
+        }
+
+        touchingNext.Clear();
+        began.Clear();
+
+        // bodies against body-less colliders
+        for (int i = 0; i < dynamics.Count; i++)
+        {
+            var d = dynamics[i];
+            var sb = d.SweptBounds;
+            long first = CellOf(sb.Min.Z), last = CellOf(sb.Max.Z);
+            for (long cell = first; cell <= last; cell++)
+            {
+                if (!grid.TryGetValue(cell, out var list)) continue;
+                for (int j = 0; j < list.Count; j++)
+                {
+                    var s = list[j];
+                    // A static spanning several cells is met once: in the first cell both share.
+                    long shared = Math.Max(first, CellOf(s.SweptBounds.Min.Z));
+                    if (cell != shared) continue;
+                    TestPair(d, s);
+                }
+            }
+        }
+
+        // bodies against bodies, only for layers that collide
+        for (int la = 0; la < 32; la++)
+        {
+            var listA = dynamicsByLayer[la];
+            if (listA.Count == 0) continue;
+            for (int lb = la; lb < 32; lb++)
+            {
+                if (!LayersCollide(la, lb)) continue;
+                var listB = dynamicsByLayer[lb];
+                if (listB.Count == 0) continue;
+                for (int i = 0; i < listA.Count; i++)
+                {
+                    int jStart = la == lb ? i + 1 : 0;
+                    for (int j = jStart; j < listB.Count; j++)
+                    {
+                        var a = listA[i];
+                        var b = listB[j];
+                        if (a.Body == b.Body) continue;
+                        TestPair(a, b);
+                    }
+                }
+            }
+        }
+
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Live(c)) continue;
+            c.PreviousBounds = c.CurrentBounds;
+            c.HasPrevious = true;
+        }
+        (touching, touchingNext) = (touchingNext, touching);
+    }
+
+    private void TestPair(Collider a, Collider b)
+    {
+        if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return;
+        if (!a.SweptBounds.Intersects(b.SweptBounds)) return;
+        bool moved = a.SweptBounds != a.CurrentBounds || b.SweptBounds != b.CurrentBounds;
+        if (moved ? !PathsMeet(a, b) : !a.Overlaps(b)) return;
+
+        var (lo, hi) = a.Id < b.Id ? (a, b) : (b, a);
+        long key = ((long)lo.Id << 32) | (uint)hi.Id;
+        var gens = (lo.Generation, hi.Generation);
+        touchingNext[key] = gens;
+        if (!touching.TryGetValue(key, out var before) || before != gens) began.Add((lo, hi));
+    }
+
+    /// <summary>
+    /// Whether the boxes of two colliders touch at some moment while each moves in a straight
+    /// line from its previous bounds to its current ones. A sweep box alone would also report
+    /// a diagonal mover against everything in the corners of the box around its path.
+    /// </summary>
+    private static bool PathsMeet(Collider a, Collider b)
+    {
+        var a0 = a.HasPrevious ? a.PreviousBounds : a.CurrentBounds;
+        var b0 = b.HasPrevious ? b.PreviousBounds : b.CurrentBounds;
+        var a1 = a.CurrentBounds;
+        var b1 = b.CurrentBounds;
+        // In b's frame: a's centre moves from c0 by v; the two boxes touch while |c| ≤ e on every axis.
+        var c0 = a0.Center - b0.Center;
+        var v = (a1.Center - a0.Center) - (b1.Center - b0.Center);
+        var e = Vector3.Max(a0.Extents, a1.Extents) + Vector3.Max(b0.Extents, b1.Extents);
+        float enter = 0f, leave = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float c = Axis(c0, axis), d = Axis(v, axis), h = Axis(e, axis);
+            if (MathF.Abs(d) < 1e-9f)
+            {
+                if (MathF.Abs(c) > h) return false;
+                continue;
+            }
+            float t1 = (-h - c) / d, t2 = (h - c) / d;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            leave = MathF.Min(leave, t2);
+            if (enter > leave) return false;
+        }
+        return true;
+    }
+
+    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var b = t.GameObject.GetComponent<Rigidbody>();
+            if (b != null) return b;
+        }
+        return null;
+    }
+
+    private void InsertIntoGrid(Collider c)
+    {
+        long first = CellOf(c.SweptBounds.Min.Z), last = CellOf(c.SweptBounds.Max.Z);
+        if (last - first > 4096) last = first + 4096; // a pathological giant: still found from its first cells
+        for (long cell = first; cell <= last; cell++)
+        {
+            if (!grid.TryGetValue(cell, out var list))
+            {
+                list = spareCells.Count > 0 ? spareCells.Pop() : new List<Collider>();
+                grid[cell] = list;
+            }
+            list.Add(c);
+        }
+    }
+
+    private static long CellOf(float z) => (long)MathF.Floor(z / CellSize);
+
+    private void Deliver()
+    {
+        for (int i = 0; i < began.Count; i++)
+        {
+            var (a, b) = began[i];
+            if (!Live(a) || !Live(b)) continue;
+            Send(a, b);
+            // The contact began for both: the second side hears of it even when the first switched
+            // its own collider off in answer (as a spent gate does), unless it was itself switched off.
+            if (!Live(b)) continue;
+            Send(b, a);
+        }
+        began.Clear();
+    }
+
+    private void Send(Collider receiver, Collider other)
+    {
+        var comps = receiver.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            // Disabling a component stops its per-frame step only: it still hears of contacts.
+            if (c.Destroyed || !c.Created) continue;
+            try
+            {
+                c.OnTriggerEnter(other);
+            }
+            catch (Exception e)
+            {
+                world.Faults.Report(c, nameof(Component.OnTriggerEnter), e);
+            }
+            if (!receiver.GameObject.ActiveInHierarchy) return;
+        }
+    }
+}
