@@ -5,6 +5,9 @@ namespace Lanefire.Desktop.Hosting;
 /// <summary>What the pause menu was asked for in a frame.</summary>
 public enum PauseChoice { None, Resume, Restart, Quit }
 
+/// <summary>How a pause button is drawn. Only the chosen one (or, while held, the pressed one) stands out.</summary>
+public enum ButtonLook { Plain, Chosen, Pressed, Disabled }
+
 /// <summary>
 /// The pause menu: whether the game is paused, its three buttons laid out for the screen, and
 /// what a frame's keys, mouse and gamepad ask of it. Painted by <see cref="PausePainter"/>;
@@ -28,14 +31,24 @@ public sealed class PauseMenu
 
     public bool IsEnabled(int button) => button != 1 || RestartEnabled;
 
-    /// <summary>The button under the mouse, or −1.</summary>
+    /// <summary>The button under the mouse, or −1. It is not drawn apart: moving onto it makes it the <see cref="Selected"/> one.</summary>
     public int Hovered { get; private set; } = -1;
 
     /// <summary>
-    /// The button Enter and a gamepad's A press: RESUME when the menu opens, moved with ↑/↓ or
-    /// the d-pad, and to the button the mouse moves onto.
+    /// The button Enter and a gamepad's A press, the one drawn marked: RESUME when the menu
+    /// opens, moved with ↑/↓ or the d-pad, and to the button the mouse moves onto or presses.
     /// </summary>
     public int Selected { get; private set; }
+
+    /// <summary>
+    /// How button <paramref name="button"/> is drawn this frame: only the selected one stands
+    /// out, pushed in while the mouse holds it down.
+    /// </summary>
+    public ButtonLook Look(int button) =>
+        !IsEnabled(button) ? ButtonLook.Disabled
+        : Selected != button ? ButtonLook.Plain
+        : Pressed == button && Hovered == button ? ButtonLook.Pressed
+        : ButtonLook.Chosen;
 
     private Vector2 _lastMouse = new(float.NaN);
 
@@ -110,7 +123,11 @@ public sealed class PauseMenu
         _lastMouse = frame.Mouse;
         if ((frame.Pressed & HostKeys.Up) != 0 || (pad & PadPresses.Up) != 0) Move(-1);
         if ((frame.Pressed & HostKeys.Down) != 0 || (pad & PadPresses.Down) != 0) Move(+1);
-        if (frame.MousePressed) Pressed = Hovered;
+        if (frame.MousePressed)
+        {
+            Pressed = Hovered;
+            if (Hovered >= 0) Selected = Hovered;
+        }
         if (frame.MouseReleased)
         {
             int pressed = Pressed;
