@@ -1,17 +1,20 @@
 using System.Numerics;
 using Lanefire.Desktop.Graphics;
 using Lanefire.Desktop.Hosting;
+using Lanefire.Engine;
+using Color = Raylib_cs.Color;
 using Raylib_cs;
 
 namespace Lanefire.Desktop.Rendering;
 
-/// <summary>Draws the desktop's own layers over the game's picture: the pause menu and the F3 overlay.</summary>
+/// <summary>Draws the desktop's own layers over the game's picture: the pause menu, the host's sound note and the F3 overlay.</summary>
 public sealed class DeskPainter(TextRenderer text)
 {
-    /// <summary>The desktop's layers for this frame, after the game's picture: the pause menu, the overlay.</summary>
+    /// <summary>The desktop's layers for this frame, after the game's picture: the pause menu, the sound note, the overlay.</summary>
     public void DrawOver(DeskHost desk, SceneRenderer renderer, int width, int height)
     {
         if (desk.Paused) DrawPause(desk.Controls.Pause, width, height);
+        DrawSoundNote(desk);
         if (desk.Controls.OverlayShown)
         {
             var facts = OverlayFacts.Read(desk.Session.World, renderer.MeshesDrawn, renderer.MeshDrawCalls, desk.Paused);
@@ -20,7 +23,7 @@ public sealed class DeskPainter(TextRenderer text)
     }
 
     private static readonly Color Dim = new(8, 12, 28, 165);
-    private static readonly Color Face = new(214, 220, 236, 255);
+    private static readonly Color Face = new(255, 255, 255, 255);
     private static readonly Color FaceChosen = new(255, 226, 120, 255);
     private static readonly Color FacePressed = new(232, 196, 92, 255);
     private static readonly Color FaceDisabled = new(128, 134, 156, 255);
@@ -74,6 +77,31 @@ public sealed class DeskPainter(TextRenderer text)
         // counter-clockwise on the screen, as Raylib wants its triangles
         Raylib.DrawTriangle(new Vector2(left, cy), new Vector2(left - length, cy - half), new Vector2(left - length, cy + half), Ring);
         Raylib.DrawTriangle(new Vector2(right, cy), new Vector2(right + length, cy + half), new Vector2(right + length, cy - half), Ring);
+    }
+
+    /// <summary>
+    /// The note the host's sound keys leave, where and as the game shows its own: the same pill,
+    /// the same lettering, read off the game's note (which stands still while paused).
+    /// </summary>
+    private void DrawSoundNote(DeskHost desk)
+    {
+        float alpha = desk.SoundKeys.NoteAlpha(desk.Now);
+        if (alpha <= 0f || desk.SoundKeys.NoteText is not { } note) return;
+        if (desk.GameSoundNote is not { group: { } group, label: { } label } || group.GetComponent<UiRect>() is not { } rect) return;
+        var screen = desk.Session.World.Screen;
+        var (min, size) = rect.ScreenRect;
+        var box = new Rectangle(min.X, screen.Height - (min.Y + size.Y), size.X, size.Y);
+        float scale = group.GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        if (group.GetComponent<UiImage>() is { } pill)
+        {
+            // over a paused picture the game's own note may stand under it: the pill hides it
+            var colour = pill.Color.WithAlpha(MathF.Max(pill.Color.A, desk.Paused ? 0.9f : 0f) * alpha);
+            float shortSide = MathF.Max(1f, MathF.Min(box.Width, box.Height));
+            Raylib.DrawRectangleRounded(box, MathF.Min(1f, 2f * pill.CornerRadius * scale / shortSide), 10, SceneRenderer.ToRl(colour));
+        }
+        text.DrawScreen(note, new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f), label.FontSize * scale,
+            InterfacePainter.StyleOf(label, alpha), new Vector2(0.5f, 0.5f));
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>The overlay's lines in a dark box at the top left.</summary>
