@@ -17,6 +17,7 @@ public class PauseMenuLookTests
         { "the mouse moves onto QUIT and off it again", 2, [P, P, C], PauseChoice.Quit },
         { "the button goes down on RESTART without the mouse moving", 1, [P, X, P], PauseChoice.None },
         { "RESTART cannot be picked and the mouse moves onto it", 0, [C, D, P], PauseChoice.Resume },
+        { "the window goes fullscreen under a pointer that stands still", 0, [C, P, P], PauseChoice.Resume },
     };
 
     [Theory]
@@ -51,6 +52,14 @@ public class PauseMenuLookTests
             case "the button goes down on RESTART without the mouse moving":
                 rig.Held.MouseHeld = true;
                 rig.Tick(change: f => f with { MousePressed = true });
+                break;
+            case "the window goes fullscreen under a pointer that stands still":
+                rig.Held.Mouse = new(5f, 5f);
+                rig.Tick();
+                (rig.Held.Width, rig.Held.Height) = (1600, 900);
+                rig.Held.Mouse = rig.ButtonCentre(2); // the same place on the screen, another in the window
+                rig.Tick();
+                rig.Tick();
                 break;
             case "RESTART cannot be picked and the mouse moves onto it":
                 rig.Held.Mouse = rig.ButtonCentre(1);

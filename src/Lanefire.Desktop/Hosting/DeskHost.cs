@@ -94,6 +94,22 @@ public sealed class DeskHost
         return action & ~DeskAction.Restart;
     }
 
+    /// <summary>
+    /// The window's size this frame: the game's screen takes it (a replay keeps the size it
+    /// recorded), and what frames itself for the screen's shape refits at once, paused or not,
+    /// so that the next picture and the next step both see the new framing.
+    /// </summary>
+    public void FollowScreen(int width, int height)
+    {
+        var world = Session.World;
+        if (!Session.IsReplay)
+        {
+            world.Screen.Width = Math.Max(1, width);
+            world.Screen.Height = Math.Max(1, height);
+        }
+        TableCamera.FitScreen(world);
+    }
+
     /// <summary>The run is being played: neither over nor gone.</summary>
     public static bool RunGoingOn(GameSession session) =>
         GameManager.instance is { } m && m.Exists() && m.World == session.World && m.gameState == GameState.Playing;

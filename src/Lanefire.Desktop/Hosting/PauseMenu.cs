@@ -51,6 +51,7 @@ public sealed class PauseMenu
         : ButtonLook.Chosen;
 
     private Vector2 _lastMouse = new(float.NaN);
+    private (int Width, int Height) _lastSize;
 
     /// <summary>The button the mouse went down on and still holds, or −1.</summary>
     public int Pressed { get; private set; } = -1;
@@ -118,8 +119,11 @@ public sealed class PauseMenu
         Hovered = -1;
         for (int i = 0; i < layout.Buttons.Length; i++)
             if (layout.Buttons[i].Contains(frame.Mouse) && IsEnabled(i)) Hovered = i;
-        // the mouse selects only when it moves, so that it does not fight the keys
-        if (Hovered >= 0 && frame.Mouse != _lastMouse && !float.IsNaN(_lastMouse.X)) Selected = Hovered;
+        // The mouse selects only when it moves, so that it does not fight the keys; a window
+        // that changed size (fullscreen) moves it under a pointer that stood still.
+        bool resized = frame.Width != _lastSize.Width || frame.Height != _lastSize.Height;
+        _lastSize = (frame.Width, frame.Height);
+        if (Hovered >= 0 && frame.Mouse != _lastMouse && !float.IsNaN(_lastMouse.X) && !resized) Selected = Hovered;
         _lastMouse = frame.Mouse;
         if ((frame.Pressed & HostKeys.Up) != 0 || (pad & PadPresses.Up) != 0) Move(-1);
         if ((frame.Pressed & HostKeys.Down) != 0 || (pad & PadPresses.Down) != 0) Move(+1);
