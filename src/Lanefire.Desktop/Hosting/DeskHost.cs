@@ -19,10 +19,11 @@ public enum GameInput
 
 /// <summary>
 /// The window host's desktop side, once per drawn frame and without the window itself: takes
-/// what the devices said, answers pause, the overlay, quitting and restarting, and hands the game
-/// its input. The window host polls the devices into a <see cref="HostFrame"/>, toggles
-/// fullscreen when told, runs no simulation steps while <see cref="Paused"/>, and paints the
-/// pause menu and the overlay over the picture.
+/// what the devices said, answers pause, the overlay, quitting and restarting (and the sound keys
+/// in frames the game does not read them), and hands the game its input. The window host polls
+/// the devices into a <see cref="HostFrame"/>, toggles fullscreen when told, runs no simulation
+/// steps while <see cref="Paused"/>, and paints the pause menu, the sound note and the overlay
+/// over the picture.
 /// </summary>
 public sealed class DeskHost
 {

@@ -10,7 +10,7 @@ public enum ButtonLook { Plain, Chosen, Pressed, Disabled }
 
 /// <summary>
 /// The pause menu: whether the game is paused, its three buttons laid out for the screen, and
-/// what a frame's keys, mouse and gamepad ask of it. Painted by <see cref="PausePainter"/>;
+/// what a frame's keys, mouse and gamepad ask of it. Painted by <see cref="Rendering.DeskPainter"/>;
 /// anything that must stand still with the game (sound) listens to <see cref="PausedChanged"/>.
 /// </summary>
 public sealed class PauseMenu
