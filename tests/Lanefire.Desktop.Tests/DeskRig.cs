@@ -8,8 +8,8 @@ namespace Lanefire.Desktop.Tests;
 
 /// <summary>
 /// The window host's desktop side on the real level, without a window: each tick is one drawn
-/// frame whose devices are given as a <see cref="HostFrame"/>; the level steps 1/30 s per tick
-/// unless paused, as the window host does.
+/// frame whose devices are given as a <see cref="HostFrame"/> (its size is the window's); the
+/// level steps 1/30 s per tick unless paused, as the window host does.
 /// </summary>
 internal sealed class DeskRig
 {
@@ -42,6 +42,7 @@ internal sealed class DeskRig
         frame.Pressed = pressed;
         if (change is not null) frame = change(frame);
         var action = Desk.Apply(frame);
+        Desk.FollowScreen(frame.Width, frame.Height);
         Session.Advance(1); // none while paused
         return action;
     }

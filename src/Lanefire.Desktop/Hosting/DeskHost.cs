@@ -19,10 +19,11 @@ public enum GameInput
 
 /// <summary>
 /// The window host's desktop side, once per drawn frame and without the window itself: takes
-/// what the devices said, answers pause, the overlay, quitting and restarting, and hands the game
-/// its input. The window host polls the devices into a <see cref="HostFrame"/>, toggles
-/// fullscreen when told, runs no simulation steps while <see cref="Paused"/>, and paints the
-/// pause menu and the overlay over the picture.
+/// what the devices said, answers pause, the overlay, quitting and restarting (and the sound keys
+/// in frames the game does not read them), and hands the game its input. The window host polls
+/// the devices into a <see cref="HostFrame"/>, toggles fullscreen when told, runs no simulation
+/// steps while <see cref="Paused"/>, and paints the pause menu, the sound note and the overlay
+/// over the picture.
 /// </summary>
 public sealed class DeskHost
 {
@@ -43,6 +44,29 @@ public sealed class DeskHost
     public DeskControls Controls { get; } = new();
     public DebugOverlay Overlay { get; } = new();
 
+    /// <summary>The sound keys in frames the game does not read them, with their note.</summary>
+    public HostSoundKeys SoundKeys { get; } = new();
+
+    private SoundControls? _gameNote;
+    private int _gameNoteLoad = -1;
+
+    /// <summary>The game's own sound note, whose place and look the host's note takes; null in a scene without one.</summary>
+    public SoundControls? GameSoundNote
+    {
+        get
+        {
+            var world = Session.World;
+            if (_gameNoteLoad != world.SceneLoads)
+            {
+                _gameNoteLoad = world.SceneLoads;
+                _gameNote = null;
+                for (int i = 0; i < world.Roots.Count && _gameNote is null; i++)
+                    _gameNote = world.Roots[i].GetComponentInChildren<SoundControls>(includeInactive: true);
+            }
+            return _gameNote is { } note && note.Exists() ? note : null;
+        }
+    }
+
     /// <summary>
     /// True while the game is paused, and so is the session's <see cref="GameSession.Paused"/>.
     /// Sound and anything else that must stand still with the game listen to <see cref="PauseMenu.PausedChanged"/>.
@@ -59,12 +83,32 @@ public sealed class DeskHost
     /// </summary>
     public DeskAction Apply(in HostFrame frame)
     {
+        bool wasPaused = Controls.Paused;
         var action = Controls.Update(frame, RunGoingOn(Session));
         Session.Paused = Controls.Paused; // the sounds hold still with it
+        // The game sees this frame's presses only when it is fed and neither paused nor just
+        // resumed (see DeskControls.FeedGame); otherwise the sound keys are answered here.
+        if (_feed != GameInput.Player || wasPaused || Controls.Paused) SoundKeys.Answer(frame, Session.World.Audio, Now);
         if ((action & DeskAction.Restart) != 0) Session.Restart();
         if (_feed == GameInput.Player) Controls.FeedGame(Session.World.Input, frame);
         else if (_feed == GameInput.ScreenshotKey) Controls.FeedScreenshotKey(Session.World.Input, frame);
         return action & ~DeskAction.Restart;
+    }
+
+    /// <summary>
+    /// The window's size this frame: the game's screen takes it (a replay keeps the size it
+    /// recorded), and what frames itself for the screen's shape refits at once, paused or not,
+    /// so that the next picture and the next step both see the new framing.
+    /// </summary>
+    public void FollowScreen(int width, int height)
+    {
+        var world = Session.World;
+        if (!Session.IsReplay)
+        {
+            world.Screen.Width = Math.Max(1, width);
+            world.Screen.Height = Math.Max(1, height);
+        }
+        TableCamera.FitScreen(world);
     }
 
     /// <summary>The run is being played: neither over nor gone.</summary>

@@ -141,7 +141,9 @@ public sealed class GameSession : IDisposable
             World.Screen.Width = recorded.Width;
             World.Screen.Height = recorded.Height;
         }
-        else if (_autoplayer is not null)
+        // a new size is framed before anything of the step (or the scripted player) looks through the camera
+        TableCamera.FitScreen(World);
+        if (_replay is null && _autoplayer is not null)
         {
             if (_attachedLoad != World.SceneLoads)
             {

@@ -5,9 +5,12 @@ namespace Lanefire.Desktop.Hosting;
 /// <summary>What the pause menu was asked for in a frame.</summary>
 public enum PauseChoice { None, Resume, Restart, Quit }
 
+/// <summary>How a pause button is drawn. Only the chosen one (or, while held, the pressed one) stands out.</summary>
+public enum ButtonLook { Plain, Chosen, Pressed, Disabled }
+
 /// <summary>
 /// The pause menu: whether the game is paused, its three buttons laid out for the screen, and
-/// what a frame's keys, mouse and gamepad ask of it. Painted by <see cref="PausePainter"/>;
+/// what a frame's keys, mouse and gamepad ask of it. Painted by <see cref="Rendering.DeskPainter"/>;
 /// anything that must stand still with the game (sound) listens to <see cref="PausedChanged"/>.
 /// </summary>
 public sealed class PauseMenu
@@ -28,16 +31,27 @@ public sealed class PauseMenu
 
     public bool IsEnabled(int button) => button != 1 || RestartEnabled;
 
-    /// <summary>The button under the mouse, or −1.</summary>
+    /// <summary>The button under the mouse, or −1. It is not drawn apart: moving onto it makes it the <see cref="Selected"/> one.</summary>
     public int Hovered { get; private set; } = -1;
 
     /// <summary>
-    /// The button Enter and a gamepad's A press: RESUME when the menu opens, moved with ↑/↓ or
-    /// the d-pad, and to the button the mouse moves onto.
+    /// The button Enter and a gamepad's A press, the one drawn marked: RESUME when the menu
+    /// opens, moved with ↑/↓ or the d-pad, and to the button the mouse moves onto or presses.
     /// </summary>
     public int Selected { get; private set; }
 
+    /// <summary>
+    /// How button <paramref name="button"/> is drawn this frame: only the selected one stands
+    /// out, pushed in while the mouse holds it down.
+    /// </summary>
+    public ButtonLook Look(int button) =>
+        !IsEnabled(button) ? ButtonLook.Disabled
+        : Selected != button ? ButtonLook.Plain
+        : Pressed == button && Hovered == button ? ButtonLook.Pressed
+        : ButtonLook.Chosen;
+
     private Vector2 _lastMouse = new(float.NaN);
+    private (int Width, int Height) _lastSize;
 
     /// <summary>The button the mouse went down on and still holds, or −1.</summary>
     public int Pressed { get; private set; } = -1;
@@ -105,12 +119,19 @@ public sealed class PauseMenu
         Hovered = -1;
         for (int i = 0; i < layout.Buttons.Length; i++)
             if (layout.Buttons[i].Contains(frame.Mouse) && IsEnabled(i)) Hovered = i;
-        // the mouse selects only when it moves, so that it does not fight the keys
-        if (Hovered >= 0 && frame.Mouse != _lastMouse && !float.IsNaN(_lastMouse.X)) Selected = Hovered;
+        // The mouse selects only when it moves, so that it does not fight the keys; a window
+        // that changed size (fullscreen) moves it under a pointer that stood still.
+        bool resized = frame.Width != _lastSize.Width || frame.Height != _lastSize.Height;
+        _lastSize = (frame.Width, frame.Height);
+        if (Hovered >= 0 && frame.Mouse != _lastMouse && !float.IsNaN(_lastMouse.X) && !resized) Selected = Hovered;
         _lastMouse = frame.Mouse;
         if ((frame.Pressed & HostKeys.Up) != 0 || (pad & PadPresses.Up) != 0) Move(-1);
         if ((frame.Pressed & HostKeys.Down) != 0 || (pad & PadPresses.Down) != 0) Move(+1);
-        if (frame.MousePressed) Pressed = Hovered;
+        if (frame.MousePressed)
+        {
+            Pressed = Hovered;
+            if (Hovered >= 0) Selected = Hovered;
+        }
         if (frame.MouseReleased)
         {
             int pressed = Pressed;

@@ -93,12 +93,7 @@ public static class WindowHost
                 pacer.Reset();
                 continue;
             }
-            if (!session.IsReplay)
-            {
-                // A replay sets the screen size the run had.
-                world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-                world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            }
+            desk.FollowScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             long now = Stopwatch.GetTimestamp();
             double elapsed = Stopwatch.GetElapsedTime(last, now).TotalSeconds;

@@ -1,17 +1,20 @@
 using System.Numerics;
 using Lanefire.Desktop.Graphics;
 using Lanefire.Desktop.Hosting;
+using Lanefire.Engine;
+using Color = Raylib_cs.Color;
 using Raylib_cs;
 
 namespace Lanefire.Desktop.Rendering;
 
-/// <summary>Draws the desktop's own layers over the game's picture: the pause menu and the F3 overlay.</summary>
+/// <summary>Draws the desktop's own layers over the game's picture: the pause menu, the host's sound note and the F3 overlay.</summary>
 public sealed class DeskPainter(TextRenderer text)
 {
-    /// <summary>The desktop's layers for this frame, after the game's picture: the pause menu, the overlay.</summary>
+    /// <summary>The desktop's layers for this frame, after the game's picture: the pause menu, the sound note, the overlay.</summary>
     public void DrawOver(DeskHost desk, SceneRenderer renderer, int width, int height)
     {
         if (desk.Paused) DrawPause(desk.Controls.Pause, width, height);
+        DrawSoundNote(desk);
         if (desk.Controls.OverlayShown)
         {
             var facts = OverlayFacts.Read(desk.Session.World, renderer.MeshesDrawn, renderer.MeshDrawCalls, desk.Paused);
@@ -21,14 +24,19 @@ public sealed class DeskPainter(TextRenderer text)
 
     private static readonly Color Dim = new(8, 12, 28, 165);
     private static readonly Color Face = new(255, 255, 255, 255);
-    private static readonly Color FaceHover = new(255, 236, 170, 255);
-    private static readonly Color FacePressed = new(235, 205, 120, 255);
-    private static readonly Color FaceDisabled = new(150, 156, 176, 255);
+    private static readonly Color FaceChosen = new(255, 226, 120, 255);
+    private static readonly Color FacePressed = new(232, 196, 92, 255);
+    private static readonly Color FaceDisabled = new(128, 134, 156, 255);
+    private static readonly Color Ring = new(255, 255, 255, 255);
     private static readonly Color Base = new(40, 48, 92, 255);
     private static readonly Color Ink = new(34, 40, 78, 255);
     private static readonly Color Panel = new(0, 0, 0, 170);
 
-    /// <summary>The picture under it dimmed, "PAUSED" and the three buttons, for the window's size.</summary>
+    /// <summary>
+    /// The picture under it dimmed, "PAUSED" and the three buttons, for the window's size. The
+    /// chosen button (what Enter presses) is the one lit, ringed and pointed at from both sides;
+    /// the others stay plain, wherever the mouse rests.
+    /// </summary>
     public void DrawPause(PauseMenu menu, int width, int height)
     {
         Raylib.DrawRectangle(0, 0, width, height, Dim);
@@ -39,14 +47,60 @@ public sealed class DeskPainter(TextRenderer text)
         for (int i = 0; i < layout.Buttons.Length; i++)
         {
             var b = layout.Buttons[i];
-            var face = !menu.IsEnabled(i) ? FaceDisabled : menu.Pressed == i ? FacePressed
-                : menu.Hovered == i || menu.Selected == i ? FaceHover : Face;
-            float lift = menu.Pressed == i ? 2f * k : 6f * k;
+            var look = menu.Look(i);
+            var face = look switch
+            {
+                ButtonLook.Chosen => FaceChosen,
+                ButtonLook.Pressed => FacePressed,
+                ButtonLook.Disabled => FaceDisabled,
+                _ => Face,
+            };
+            float lift = look == ButtonLook.Pressed ? 2f * k : 6f * k;
+            var top = new Rectangle(b.X, b.Y + 6f * k - lift, b.Width, b.Height);
             Raylib.DrawRectangleRounded(new Rectangle(b.X, b.Y + 6f * k, b.Width, b.Height), 0.5f, 12, Base);
-            Raylib.DrawRectangleRounded(new Rectangle(b.X, b.Y + 6f * k - lift, b.Width, b.Height), 0.5f, 12, face);
+            Raylib.DrawRectangleRounded(top, 0.5f, 12, face);
+            if (look is ButtonLook.Chosen or ButtonLook.Pressed) DrawChosenMarks(top, k);
             var centre = b.Centre - new Vector2(0f, lift - 6f * k);
             text.DrawScreen(PauseMenu.Captions[i], centre, b.Height * 0.45f, new TextStyle(Ink, TextEffect.None), new Vector2(0.5f, 0.5f));
         }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A bold ring just outside the button and an arrowhead on each side pointing at it.</summary>
+    private static void DrawChosenMarks(Rectangle face, float k)
+    {
+        float ring = 5f * k, gap = 3f * k;
+        var outer = new Rectangle(face.X - gap - ring, face.Y - gap - ring, face.Width + 2f * (gap + ring), face.Height + 2f * (gap + ring));
+        Raylib.DrawRectangleRoundedLinesEx(outer, 0.5f, 12, ring, Ring);
+        float cy = face.Y + face.Height * 0.5f, half = face.Height * 0.24f, length = face.Height * 0.3f;
+        float left = outer.X - 10f * k, right = outer.X + outer.Width + 10f * k;
+        // counter-clockwise on the screen, as Raylib wants its triangles
+        Raylib.DrawTriangle(new Vector2(left, cy), new Vector2(left - length, cy - half), new Vector2(left - length, cy + half), Ring);
+        Raylib.DrawTriangle(new Vector2(right, cy), new Vector2(right + length, cy + half), new Vector2(right + length, cy - half), Ring);
+    }
+
+    /// <summary>
+    /// The note the host's sound keys leave, where and as the game shows its own: the same pill,
+    /// the same lettering, read off the game's note (which stands still while paused).
+    /// </summary>
+    private void DrawSoundNote(DeskHost desk)
+    {
+        float alpha = desk.SoundKeys.NoteAlpha(desk.Now);
+        if (alpha <= 0f || desk.SoundKeys.NoteText is not { } note) return;
+        if (desk.GameSoundNote is not { group: { } group, label: { } label } || group.GetComponent<UiRect>() is not { } rect) return;
+        var screen = desk.Session.World.Screen;
+        var (min, size) = rect.ScreenRect;
+        var box = new Rectangle(min.X, screen.Height - (min.Y + size.Y), size.X, size.Y);
+        float scale = group.GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        if (group.GetComponent<UiImage>() is { } pill)
+        {
+            // over a paused picture the game's own note may stand under it: the pill hides it
+            var colour = pill.Color.WithAlpha(MathF.Max(pill.Color.A, desk.Paused ? 0.9f : 0f) * alpha);
+            float shortSide = MathF.Max(1f, MathF.Min(box.Width, box.Height));
+            Raylib.DrawRectangleRounded(box, MathF.Min(1f, 2f * pill.CornerRadius * scale / shortSide), 10, SceneRenderer.ToRl(colour));
+        }
+        text.DrawScreen(note, new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f), label.FontSize * scale,
+            InterfacePainter.StyleOf(label, alpha), new Vector2(0.5f, 0.5f));
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -32,6 +32,9 @@ public sealed class TableCamera : Component
     public UiRect? topBlock;
     public UiRect? bottomBlock;
 
+    /// <summary>Column headers placed on this camera's picture, placed again whenever it refits.</summary>
+    public TableCaption[] captions = Array.Empty<TableCaption>();
+
     // parts of the screen height those take, measured at each fit
     private float topBand;
     private float bottomBand;
@@ -41,9 +44,28 @@ public sealed class TableCamera : Component
 
     protected override void OnCreate() => Fit();
 
-    protected override void OnFrame()
+    protected override void OnFrame() => FitIfResized();
+
+    /// <summary>Refits when the screen's size changed since the last fit; true when it did.</summary>
+    public bool FitIfResized()
     {
-        if (World.Screen.Width != fittedWidth || World.Screen.Height != fittedHeight) Fit();
+        if (World.Screen.Width == fittedWidth && World.Screen.Height == fittedHeight) return false;
+        Fit();
+        return true;
+    }
+
+    /// <summary>
+    /// Refits every table camera that is on to the screen as it is now, captions and all, at
+    /// once. A host calls it between steps: while paused, where no step runs to do it, and
+    /// before each step, so that every component of the step sees the new framing whether the
+    /// size came from the window or from a replay.
+    /// </summary>
+    public static void FitScreen(World world)
+    {
+        var cameras = world.Rendering.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].IsActiveAndEnabled && cameras[i].GetComponent<TableCamera>() is { IsActiveAndEnabled: true } table)
+                table.FitIfResized();
     }
 
     /// <summary>Place the camera for the current screen size.</summary>
@@ -83,6 +105,9 @@ public sealed class TableCamera : Component
             }
         }
         Transform.SetPositionAndRotation(bestPos, bestRot);
+        // they stand where the picture shows the table, which has just moved
+        foreach (var caption in captions)
+            if (caption.IsActiveAndEnabled) caption.Place();
     }
 
     /// <summary>

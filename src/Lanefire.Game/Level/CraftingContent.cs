@@ -217,6 +217,7 @@ public static class CraftingContent
         fit.margin = 0.025f;
         fit.topBlock = ui.Header.GetComponent<UiRect>();
         fit.bottomBlock = ui.Footer.GetComponent<UiRect>();
+        fit.captions = ui.Captions;
         fit.Fit();
         go.SetActive(false);
         return go;
@@ -224,13 +225,14 @@ public static class CraftingContent
 
     // ----- interface -----
 
-    private readonly record struct CraftUi(GameObject Root, GameObject Header, GameObject Footer, UiButton Finish, TextLabel Hint);
+    private readonly record struct CraftUi(GameObject Root, GameObject Header, GameObject Footer, UiButton Finish, TextLabel Hint, TableCaption[] Captions);
 
     private static CraftUi BuildInterface(Level level, (Transform Weapons, Transform Gear, Transform Guns) captions)
     {
         var world = level.World;
         var root = Ui.Fill(world, "CraftingUI", level.Canvas.Transform);
 
+        var columnCaptions = new List<TableCaption>();
         // the column headers, over the far end of each column
         // (the leftmost, longest word may reach out over the rim, ending at its column's right edge)
         foreach (var (text, anchor, width, left) in new[] { ("WEAPONS", captions.Weapons, 2.6f, 2.2f), ("GEAR", captions.Gear, 2.6f, 0f), ("GUNS", captions.Guns, 1.9f, 0f) })
@@ -242,6 +244,7 @@ public static class CraftingContent
             caption.anchor = anchor;
             caption.columnWidth = width;
             caption.extendLeft = left;
+            columnCaptions.Add(caption);
         }
 
         // a title in the top row, left of the cash counter, so the table keeps the screen's height
@@ -258,7 +261,7 @@ public static class CraftingContent
             "FINISH", Palette.Success, () => { });
         finish.IsDefault = true; // a gamepad's A presses it
         root.SetActive(false);
-        return new CraftUi(root, header, footer, finish, hintText);
+        return new CraftUi(root, header, footer, finish, hintText, columnCaptions.ToArray());
     }
 
     // ----- free-slot marker -----
