@@ -54,8 +54,10 @@ public sealed partial class RenderRegistry
     public void ReportCapture(CaptureResult result) => captureResults.Add(result);
 
     /// <summary>Capture outcomes reported since the last call, for the game to show.</summary>
-    public List<CaptureResult> TakeCaptureResults()
+    public IReadOnlyList<CaptureResult> TakeCaptureResults()
     {
+        // asked every frame: nothing to hand over must cost nothing
+        if (captureResults.Count == 0) return Array.Empty<CaptureResult>();
         var list = new List<CaptureResult>(captureResults);
         captureResults.Clear();
         return list;

@@ -335,8 +335,13 @@ public sealed partial class CraftingZone
             if (i < totalSlots) gun.Transform.LocalScale = gun.RestScale * tableGunScale;
             tag.GameObject.SetActive(true);
             tag.Transform.Position = gun.Transform.Position + levelTagOffset - new Vector3(0f, 0f, gunOffset);
-            string text = "LV " + (gun.GunLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (tag.Text != text) tag.Text = text;
+            // formatted only when the level changes: this runs every frame at the table
+            if (levelTagLevels.Count <= i) levelTagLevels.Add(int.MinValue);
+            if (levelTagLevels[i] != gun.GunLevel)
+            {
+                levelTagLevels[i] = gun.GunLevel;
+                tag.Text = "LV " + (gun.GunLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
     }
 

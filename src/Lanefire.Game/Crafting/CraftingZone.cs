@@ -97,6 +97,7 @@ public sealed partial class CraftingZone : Component
     private float idleTime;
     private string? autoFinishRest;
     private readonly List<TextLabel> levelTags = new();
+    private readonly List<int> levelTagLevels = new(); // the level each tag shows
 
     /// <summary>Cards collected so far, in order of arrival.</summary>
     public IReadOnlyList<CardController> CollectedCards => cardControllers;

@@ -110,5 +110,11 @@ public class CapScreenShotTests
         Assert.NotNull(shots.Notice);
         host.Step(4);
         Assert.Null(shots.Notice);
+
+        // asked every frame, an empty hand-over allocates nothing
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var none = world.Rendering.TakeCaptureResults();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Empty(none);
     }
 }
