@@ -22,7 +22,7 @@ public static class Program
 
     public const double FrameBudgetMs = 16.7, StartBudgetMs = 1500, StartRatioLimit = 2.5, ReloadBudgetMs = 100, MemoryGrowthLimit = 0.05,
         SoundSynthesisBudgetMs = 30, InterpolationBudgetMs = 0.5,
-        PausedCpuLimit = 1.5, StillCpuLimit = 2.0, RunningCpuLimit = 7.9, DragLatencyLimit = 1.5;
+        PausedCpuLimit = 1.5, StillCpuLimit = 2.0, RunningCpuLimit = 7.9, DragLatencyLimit = 1.5, SteerFramesLimit = 2;
 
     private const string UsageText = "usage: [--scene level|synthetic|states] [--frames N] [--seed S] [--reloads N] [--starts N] [--game PATH] [--rounds N] [--pictures FOLDER]";
 
@@ -237,6 +237,15 @@ public static class Program
             ok &= dragMs <= DragLatencyLimit * bareMs;
         }
         else ok = false;
+        var (ahead, blended) = states.Steer;
+        line["steerFramesMedian"] = ahead.MedianFrames;
+        line["steerFramesMax"] = ahead.MaxFrames;
+        line["steerFramesLimit"] = SteerFramesLimit;
+        line["steerUnevenness"] = Math.Round(ahead.Unevenness, 3);
+        line["steerFramesBlendedMedian"] = blended.MedianFrames;
+        line["steerFramesBlendedMax"] = blended.MaxFrames;
+        line["steerUnevennessBlended"] = Math.Round(blended.Unevenness, 3);
+        ok &= ahead.MaxFrames <= SteerFramesLimit;
         if (states.Problem is { } problem) line["statesProblem"] = problem;
         return ok;
     }

@@ -30,8 +30,11 @@ public sealed class StateBench(int seed, double seconds = 3.0, int latencySample
     /// <summary>Set when a state could not be reached or timed (the figures it would give are missing).</summary>
     public string? Problem { get; private set; }
 
+    public (SteerBench.Result Ahead, SteerBench.Result Blended) Steer { get; private set; }
+
     public void Run()
     {
+        Steer = SteerBench.Run(seed);
         string? window = OperatingSystem.IsLinux() ? Program.WindowTitle : null;
         Raylib.SetTargetFPS(Rate);
         BareCpu = Timed(stop => BareLoop(stop, null));

@@ -100,25 +100,39 @@ public class StillFrameTests
     {
         var choice = new FrameChoice();
         ulong? kept = null;
-        FrameKind Next(ulong before, ulong now, float alpha, ulong? layers)
+        // poses before the newest step, the stamp and the poses after it
+        FrameKind Next(ulong posesBefore, ulong stamp, ulong poses, float alpha, ulong? layers)
         {
-            var kind = choice.Choose(before, now, alpha, layers, key => kept == key);
+            var kind = choice.Choose(posesBefore, stamp, poses, alpha, layers, key => kept == key);
             if (kind == FrameKind.Keep) kept = choice.SceneKey;
             return kind;
         }
 
-        Assert.Equal(FrameKind.Live, Next(1, 2, 0.5f, 10)); // moving
-        Assert.Equal(FrameKind.Live, Next(1, 2, 0.7f, 10)); // moving, further between the steps
-        Assert.Equal(FrameKind.None, Next(1, 2, 0.7f, 10)); // paused there: the screen shows it
-        Assert.Equal(FrameKind.Keep, Next(1, 2, 0.7f, 11)); // the menu lights a button
-        Assert.Equal(FrameKind.Still, Next(1, 2, 0.7f, 12));
-        Assert.Equal(FrameKind.None, Next(1, 2, 0.7f, 12));
-        Assert.Equal(FrameKind.Still, Next(1, 2, 0.7f, null)); // the overlay: layers change every frame
-        Assert.Equal(FrameKind.Still, Next(1, 2, 0.7f, null));
-        Assert.Equal(FrameKind.Live, Next(2, 3, 0.1f, 12)); // going on
-        Assert.Equal(FrameKind.Live, Next(3, 3, 0.6f, 12)); // a step that moved nothing: the same picture from now on
-        Assert.Equal(FrameKind.None, Next(3, 3, 0.9f, 12)); // whatever the blend
+        Assert.Equal(FrameKind.Live, Next(1, 20, 2, 0.5f, 10)); // moving
+        Assert.Equal(FrameKind.Live, Next(1, 20, 2, 0.7f, 10)); // moving, further between the steps
+        Assert.Equal(FrameKind.None, Next(1, 20, 2, 0.7f, 10)); // paused there: the screen shows it
+        Assert.Equal(FrameKind.Keep, Next(1, 20, 2, 0.7f, 11)); // the menu lights a button
+        Assert.Equal(FrameKind.Still, Next(1, 20, 2, 0.7f, 12));
+        Assert.Equal(FrameKind.None, Next(1, 20, 2, 0.7f, 12));
+        Assert.Equal(FrameKind.Still, Next(1, 20, 2, 0.7f, null)); // the overlay: layers change every frame
+        Assert.Equal(FrameKind.Still, Next(1, 20, 2, 0.7f, null));
+        Assert.Equal(FrameKind.Live, Next(2, 30, 3, 0.1f, 12)); // going on
+        Assert.Equal(FrameKind.Live, Next(3, 40, 3, 0.6f, 12)); // a step that moved nothing, only scrolled a texture
+        Assert.Equal(FrameKind.None, Next(3, 40, 3, 0.9f, 12)); // the same picture whatever the blend
         choice.Invalidate();
-        Assert.Equal(FrameKind.Live, Next(3, 3, 0.9f, 12)); // shown again when the screen may have lost it
+        Assert.Equal(FrameKind.Live, Next(3, 40, 3, 0.9f, 12)); // shown again when the screen may have lost it
+    }
+
+    [Fact]
+    public void TheStampOfPosesIgnoresLooksButNotMoves()
+    {
+        var s = new Scene();
+        SceneStamp.Of(s.World, out ulong poses);
+        s.Box.SharedMaterial!.MainTextureOffset = new Vector2(0, 0.3f);
+        ulong look = SceneStamp.Of(s.World, out ulong posesAfterScroll);
+        Assert.Equal(poses, posesAfterScroll);
+        s.Box.Transform.Position += new Vector3(0, 0.01f, 0);
+        Assert.NotEqual(look, SceneStamp.Of(s.World, out ulong posesAfterMove));
+        Assert.NotEqual(poses, posesAfterMove);
     }
 }

@@ -21,8 +21,9 @@ public enum FrameKind
 /// <summary>
 /// Chooses, once a display frame, whether the scene is drawn anew, shown from the kept still
 /// picture or not drawn at all. The scene's key is its stamp after the newest step; when that
-/// step changed anything the stamp before it and how far drawing is between the two join in, so
-/// that a frame blended between two different steps is never taken for another. The desktop's
+/// step moved anything the poses before it and how far drawing is between the two join in, so
+/// that a frame blended between two different steps is never taken for another (a step that only
+/// scrolled a texture or changed a colour draws the same picture all the way to the next one). The desktop's
 /// layers have their own key (none while something on them changes every frame).
 /// </summary>
 public sealed class FrameChoice
@@ -34,13 +35,16 @@ public sealed class FrameChoice
     /// <summary>The scene's key chosen for this frame.</summary>
     public ulong SceneKey { get; private set; }
 
-    public FrameKind Choose(ulong stampBefore, ulong stampNow, float alpha, ulong? layersKey, StillPicture still, int width, int height) =>
-        Choose(stampBefore, stampNow, alpha, layersKey, key => still.Holds(key, width, height));
+    /// <param name="posesBefore">The pose stamp before the newest step (see <see cref="SceneStamp.Of(Lanefire.Engine.World, out ulong)"/>).</param>
+    /// <param name="stampNow">The stamp after it.</param>
+    /// <param name="posesNow">The pose stamp after it.</param>
+    public FrameKind Choose(ulong posesBefore, ulong stampNow, ulong posesNow, float alpha, ulong? layersKey, StillPicture still, int width, int height) =>
+        Choose(posesBefore, stampNow, posesNow, alpha, layersKey, key => still.Holds(key, width, height));
 
-    public FrameKind Choose(ulong stampBefore, ulong stampNow, float alpha, ulong? layersKey, Func<ulong, bool> kept)
+    public FrameKind Choose(ulong posesBefore, ulong stampNow, ulong posesNow, float alpha, ulong? layersKey, Func<ulong, bool> kept)
     {
         ulong scene = stampNow;
-        if (stampBefore != stampNow) scene = Mix(Mix(scene, stampBefore), BitConverter.SingleToUInt32Bits(alpha));
+        if (posesBefore != posesNow) scene = Mix(Mix(scene, posesBefore), BitConverter.SingleToUInt32Bits(alpha));
         bool sameScene = _shown && scene == _shownScene;
         bool sameLayers = _shown && layersKey is { } layers && _shownLayers == layers;
         _shown = true;

@@ -91,7 +91,7 @@ public static class WindowHost
         long frameLimit = options.Frames ?? long.MaxValue;
         long last = Stopwatch.GetTimestamp();
         bool polled = true; // EndDrawing reads the devices after each drawn frame
-        ulong stampBefore = 0;
+        ulong posesBefore = 0;
         long lastDrawn = 0;
         while (!stop.IsCancellationRequested)
         {
@@ -124,18 +124,27 @@ public static class WindowHost
             // the first picture shows the first step, not the scene before its set-ups ran
             if (lockstep || world.Clock.FrameCount == 0) due = 1;
             due = (int)Math.Min(due, frameLimit - world.Clock.FrameCount);
+            if (!lockstep) (renderer.Poses.Player, renderer.Poses.PlayerCamera) = desk.PlayerObjects();
             session.Advance(due, w =>
             {
                 renderer.Poses.Capture(w);
-                stampBefore = SceneStamp.Of(w);
+                SceneStamp.Of(w, out posesBefore);
             });
 
             float alpha = lockstep ? 1f : pacer.Alpha;
+            ulong stampNow = SceneStamp.Of(world, out ulong posesNow);
+            var (dragged, offset) = lockstep ? (null, default) : desk.DragShift();
+            renderer.Poses.Shift(dragged, offset);
+            if (dragged is not null)
+            {
+                stampNow = SceneStamp.With(stampNow, offset);
+                posesNow = SceneStamp.With(posesNow, offset);
+            }
             // a still screen is shown again now and then, in case the desktop lost what was on it
             if (Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds > StillRefreshSeconds) frames.Invalidate();
             var choice = lockstep || world.Rendering.PendingCaptureCount > 0
                 ? FrameKind.Live
-                : frames.Choose(stampBefore, SceneStamp.Of(world), alpha, DeskPainter.LookKey(desk, width, height), still, width, height);
+                : frames.Choose(posesBefore, stampNow, posesNow, alpha, DeskPainter.LookKey(desk, width, height), still, width, height);
             if (choice == FrameKind.None)
             {
                 // nothing on the screen would change: wait for the next display frame without drawing

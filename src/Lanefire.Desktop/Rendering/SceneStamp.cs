@@ -17,9 +17,17 @@ public static class SceneStamp
 {
     private const ulong Prime = 0x100000001B3UL;
 
-    public static ulong Of(World world)
+    public static ulong Of(World world) => Of(world, out _);
+
+    /// <summary>
+    /// The stamp, and in <paramref name="poses"/> a stamp of the poses alone (and of time, where
+    /// particles or trails live): what drawing between two steps blends. Two steps with equal
+    /// pose stamps draw the same picture however far between them a frame is.
+    /// </summary>
+    public static ulong Of(World world, out ulong poses)
     {
         var h = new Mix(0xCBF29CE484222325UL);
+        var p = new Mix(0x84222325CBF29CE4UL);
         var registry = world.Rendering;
         h.Add(world.Screen.Width);
         h.Add(world.Screen.Height);
@@ -34,6 +42,8 @@ public static class SceneStamp
             view = new Frustum(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
             h.Add(RuntimeHelpers.GetHashCode(camera));
             h.Add(camera.Transform.LocalToWorld);
+            p.Add(RuntimeHelpers.GetHashCode(camera));
+            p.Add(camera.Transform.LocalToWorld);
             h.Add(camera.FieldOfView);
             h.Add(camera.NearClip);
             h.Add(camera.FarClip);
@@ -53,6 +63,8 @@ public static class SceneStamp
             if (view is { } frustum && renderer is MeshRenderer or SpriteRenderer && !InView(renderer, frustum)) continue;
             h.Add(RuntimeHelpers.GetHashCode(renderer));
             h.Add(renderer.Transform.LocalToWorld);
+            p.Add(RuntimeHelpers.GetHashCode(renderer));
+            p.Add(renderer.Transform.LocalToWorld);
             h.Add(renderer.CastShadow);
             foreach (var material in renderer.DrawMaterials) h.Add(material);
             switch (renderer)
@@ -74,7 +86,7 @@ public static class SceneStamp
                     h.Add(line.Loop);
                     h.Add(line.Width);
                     h.Add(line.Color);
-                    foreach (var p in line.Positions) h.Add(p);
+                    foreach (var point in line.Positions) h.Add(point);
                     break;
                 case TrailRenderer trail:
                     timed |= trail.PointCount > 0;
@@ -88,6 +100,8 @@ public static class SceneStamp
             if (!element.IsActiveAndEnabled) continue;
             h.Add(RuntimeHelpers.GetHashCode(element));
             h.Add(element.Transform.LocalToWorld);
+            p.Add(RuntimeHelpers.GetHashCode(element));
+            p.Add(element.Transform.LocalToWorld);
             h.Add(PanelGroup.EffectiveAlpha(element.GameObject));
             if (element.GetComponent<UiRect>() is { } rect)
             {
@@ -123,7 +137,20 @@ public static class SceneStamp
             h.Add(canvas.ScaleFactor);
         }
         // game time stands still while paused, so a paused picture with sparks in it stays still too
-        if (timed) h.Add(world.Clock.GameTime);
+        if (timed)
+        {
+            h.Add(world.Clock.GameTime);
+            p.Add(world.Clock.GameTime);
+        }
+        poses = p.Value;
+        return h.Value;
+    }
+
+    /// <summary>A stamp with a drawn offset folded in (what the host moves in the picture, outside the world).</summary>
+    public static ulong With(ulong stamp, Vector3 offset)
+    {
+        var h = new Mix(stamp);
+        h.Add(offset);
         return h.Value;
     }
 
