@@ -42,6 +42,9 @@ public sealed class EndArea : Component
     public int initChestStrength;
     public int strengthInc;
 
+    /// <summary>What each rock's cash note pays per point of the rock's strength.</summary>
+    public double cashScale = 1.0;
+
     public GameObject endCam = null!;
 
     /// <summary>The trigger beyond the last layer; the runner passing it has broken through.</summary>
@@ -151,6 +154,7 @@ public sealed class EndArea : Component
                     chestInitPos.Y,
                     chestInitPos.Z + rockDis.Z * i);
                 rock.SetMaxHealth(initChestStrength + i * strengthInc);
+                rock.cashNote.cashVal *= cashScale;
                 rock.wall = this;
                 rocks.Add(rock);
             }

@@ -34,6 +34,9 @@ public sealed class PlayerMovement : Component
 
     public List<AccessoryData> availableAccessories = new();
     public Vector3 gunInitPos;
+
+    /// <summary>The starting gun's level, 0-based.</summary>
+    public int initGunLevel;
     public float gunDisX;
 
     internal List<GenericGun> genericGuns = new();
@@ -222,7 +225,7 @@ public sealed class PlayerMovement : Component
         genericGuns = new List<GenericGun>();
         var gun = Instantiate(availableGuns[0], Transform);
         gun.Transform.LocalPosition = gunInitPos;
-        gun.InitGun(0);
+        gun.InitGun(initGunLevel);
         genericGuns.Add(gun);
     }
 
