@@ -41,6 +41,24 @@ public static class GameSurface
             runner?.bulletData.range ?? 0f);
     }
 
+    /// <summary>
+    /// The first layer of the end wall with a rock standing across <paramref name="x"/>, read off
+    /// the rocks themselves (the layers built where none stands there; 0 without a wall).
+    /// </summary>
+    public static int WallLayerStandingAt(World world, float x)
+    {
+        if (Live(EndArea.instance, world) is not { } wall) return 0;
+        for (int layer = 0; layer < wall.LayersBuilt; layer++)
+            for (int c = 0; c < 3; c++)
+            {
+                var rock = wall.Rocks[layer * 3 + c];
+                if (!rock.GameObject.ActiveSelf) continue;
+                var b = rock.GetComponent<Collider>()!.WorldBounds;
+                if (x >= b.Min.X && x < b.Max.X) return layer;
+            }
+        return wall.LayersBuilt;
+    }
+
     /// <summary>Where the runner is and what it does; null where the world has none.</summary>
     public static RunnerFacts? Runner(World world) =>
         Live(PlayerMovement.instance, world) is { } runner

@@ -69,6 +69,26 @@ public class GameSurfaceTests
     }
 
     [Fact]
+    public void The_wall_layer_standing_across_a_point_is_read_off_the_rocks()
+    {
+        var (world, host) = Level();
+        var wall = EndArea.instance;
+        // the wall is built a layer a frame
+        Assert.True(host.StepUntil(() => wall.LayersBuilt == wall.chestboxCols, 200), "the wall was never built");
+        Assert.True(wall.LayersBuilt >= 2);
+        Assert.Equal(0, GameSurface.WallLayerStandingAt(world, 0f));
+        // the first layer's middle rock gone: across the middle the second layer stands first, at the sides still the first
+        var middle = wall.Rocks[1];
+        float side = wall.Rocks[0].GetComponent<Collider>()!.WorldBounds.Center.X;
+        middle.GameObject.SetActive(false);
+        float x = middle.GetComponent<Collider>()!.WorldBounds.Center.X;
+        Assert.Equal(1, GameSurface.WallLayerStandingAt(world, x));
+        Assert.Equal(0, GameSurface.WallLayerStandingAt(world, side));
+        for (int layer = 1; layer < wall.LayersBuilt; layer++) wall.Rocks[layer * 3 + 1].GameObject.SetActive(false);
+        Assert.Equal(wall.LayersBuilt, GameSurface.WallLayerStandingAt(world, x));
+    }
+
+    [Fact]
     public void A_world_without_a_level_reads_as_no_run_though_another_world_holds_one()
     {
         var (level, host) = Level();
