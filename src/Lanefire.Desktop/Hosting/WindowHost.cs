@@ -99,7 +99,7 @@ public static class WindowHost
             // a frame that drew nothing read no devices: read them now, just before this frame's choices
             if (!polled) Raylib.PollInputEvents();
             polled = false;
-            if (drill?.Act(world.Clock.FrameCount) == true) break;
+            if (drill?.Act(world) == true) break;
             var action = desk.Apply(WindowInput.Poll());
             if ((action & DeskAction.Quit) != 0) break;
             if ((action & DeskAction.ToggleFullscreen) != 0) GameWindow.ToggleFullscreen();
