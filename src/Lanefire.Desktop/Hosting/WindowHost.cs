@@ -75,8 +75,9 @@ public static class WindowHost
         var painter = new DeskPainter(renderer.Text);
         var drill = options.Drill ? new WindowDrill(options.Width, options.Height) : null;
         // A picture of frame N, and the drill's by-frame script, need one step per drawn frame.
-        bool lockstep = options.ScreenshotPath is not null || drill is not null;
-        Raylib.SetTargetFPS(drill is not null ? 0 : DisplayRate(options));
+        bool lockstep = options.Lockstep || options.ScreenshotPath is not null || drill is not null;
+        // the drill, and --lockstep without --fps, draw as fast as they can
+        Raylib.SetTargetFPS(drill is not null || (options.Lockstep && options.Fps is null) ? 0 : DisplayRate(options));
         var pacer = new StepPacer(session.StepTime);
         long frameLimit = options.Frames ?? long.MaxValue;
         long last = Stopwatch.GetTimestamp();
