@@ -1,8 +1,5 @@
 namespace Lanefire.Engine;
 
-/// <summary>One started sound as the device should hear it.</summary>
-public readonly record struct SoundPlay(AudioClip Clip, float Volume, float Pitch);
-
 /// <summary>
 /// The audio model beside the render model: the clips the game registered, the plays it asked
 /// for with their voice limits and gaps, the one background loop, and the master switches. The

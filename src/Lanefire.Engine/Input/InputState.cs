@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Lanefire.Engine;
 
-/// <summary>Keys the game reads.</summary>
-public enum Key { A, D, Left, Right, C, Escape, Space, M, Minus, Equal, Enter, R }
-
-/// <summary>One finger on the screen.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition);
-
 /// <summary>
 /// Input as the game reads it during one frame. A host (window, headless script, test, replay)
 /// writes the raw state through the Feed methods, as often as it likes between frames; each frame
@@ -224,14 +218,3 @@ public sealed class InputState
 
     private static uint Bit(Key key) => (uint)(int)key < (uint)KeyCount ? 1u << (int)key : 0u;
 }
-
-/// <summary>
-/// The raw input fed between two frames: keys held (one bit per <see cref="Key"/>) and pressed
-/// since the frame before, the pointer and whether its button is held or was pressed, and a
-/// touch-screen finger (where it was last seen, whether it is down or touched down), a gamepad's
-/// stick and its confirm button (held, pressed). Replays record one per frame.
-/// </summary>
-public readonly record struct InputFeed(
-    uint Keys, uint KeyPresses, Vector2 Pointer, bool PointerHeld, bool PointerPressed,
-    Vector2 Touch, bool TouchDown, bool TouchPressed,
-    float Stick = 0f, bool Submit = false, bool SubmitPressed = false);

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Lanefire.Engine;
 
-public enum ForceMode
-{
-    /// <summary>A force applied over one physics step (mass and step time count).</summary>
-    Force,
-    /// <summary>An instant change of momentum (mass counts, time does not).</summary>
-    Impulse,
-}
-
 /// <summary>
 /// A body the physics moves. Kinematic bodies are moved by code only and just take part in
 /// contacts; dynamic ones integrate velocity, gravity and spin, and come to rest on the ground.

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Lanefire.Engine;
 
-public enum BlendMode { Opaque, Transparent, Additive }
-
 /// <summary>
 /// How a surface is drawn: the lit shader's colour ("_Color"), main texture with offset and
 /// scale, and named float and colour properties ("_Flash", "_Emission", …). Renderers hand out

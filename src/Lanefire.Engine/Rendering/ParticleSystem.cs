@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Lanefire.Engine;
 
-public enum ParticleShape { Sphere, Hemisphere, Cone, Ring }
-public enum ParticleLook { Billboard, Mesh }
-
-/// <summary>A burst of particles at a time after play starts.</summary>
-public readonly record struct ParticleBurst(float Time, int Count);
-
 /// <summary>
 /// A one-shot (or looping) particle effect simulated on the CPU so that it behaves the same with
 /// and without a window. It plays for <see cref="Duration"/> seconds of frame time, emitting at a

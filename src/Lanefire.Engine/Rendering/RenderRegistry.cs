@@ -35,8 +35,8 @@ public sealed partial class RenderRegistry
     internal void Clear()
     {
         cameras.Clear();
-        ClearMore();
+        ClearLists();
     }
 
-    partial void ClearMore();
+    partial void ClearLists();
 }

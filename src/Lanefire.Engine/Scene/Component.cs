@@ -3,17 +3,6 @@ using System.Numerics;
 
 namespace Lanefire.Engine;
 
-/// <summary>Marks a non-public field as level content: it is copied when its component is copied.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class AuthoredAttribute : Attribute;
-
-/// <summary>
-/// Marks a plain record type: a field of this type is copied by value when its component is
-/// copied, so every copy owns its own record.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class CopiedByValueAttribute : Attribute;
-
 /// <summary>
 /// A behaviour or piece of data attached to a scene object. The world calls the lifecycle
 /// methods: <see cref="OnCreate"/> once when the component comes to life in the scene,
@@ -126,13 +115,4 @@ public abstract class Component
     public T Instantiate<T>(T original, Transform parent) where T : Component => World.Instantiate(original, parent);
     public T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Component => World.Instantiate(original, position, rotation);
     public void Destroy(GameObject target, float delay = 0f) => World.Destroy(target, delay);
-}
-
-public static class ExistenceExtensions
-{
-    /// <summary>False for null and for destroyed objects.</summary>
-    public static bool Exists(this GameObject? go) => go is { IsDestroyed: false };
-
-    /// <summary>False for null and for destroyed components or components of destroyed objects.</summary>
-    public static bool Exists(this Component? c) => c is not null && c.Alive;
 }

@@ -1,7 +1,5 @@
 namespace Lanefire.Engine;
 
-public enum LogLevel { Info, Warning, Error }
-
 /// <summary>
 /// The engine: one scene of objects, the frame loop and the services that components use
 /// (clock, random generator, input, physics, routines, scene loading). Its objects, their

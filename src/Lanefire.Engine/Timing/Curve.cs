@@ -1,18 +1,5 @@
 namespace Lanefire.Engine;
 
-public enum CurveWrap
-{
-    /// <summary>Hold the first or last key's value.</summary>
-    Clamp,
-    /// <summary>Repeat the keyed span.</summary>
-    Loop,
-    /// <summary>Run the keyed span forward, then backward, and so on.</summary>
-    PingPong,
-}
-
-/// <summary>One key of a timing curve: a value at a time with incoming and outgoing slopes.</summary>
-public readonly record struct CurveKey(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
-
 /// <summary>
 /// A timing curve of keyed values joined by cubic Hermite segments. Outside its keys the wrap
 /// settings apply. Keys are kept sorted by time.

@@ -12,6 +12,10 @@ public sealed class BricksObstacle : Component
     /// <summary>Each brick takes one of these at random.</summary>
     public Color[] brickCols = Array.Empty<Color>();
 
+    /// <summary>Bricks left standing when the wall blows apart are drawn in [min, max).</summary>
+    public int minRemaining = 6;
+    public int maxRemaining = 12;
+
     internal bool completed;
 
     private List<GameObject> bricks = new();
@@ -32,7 +36,7 @@ public sealed class BricksObstacle : Component
     protected override void OnFirstFrame()
     {
         bricks = new List<GameObject>();
-        remainingBricks = World.Random.Range(6, 12);
+        remainingBricks = World.Random.Range(minRemaining, maxRemaining);
         var children = Transform.Children;
         for (int c = 0; c < children.Count; c++)
         {

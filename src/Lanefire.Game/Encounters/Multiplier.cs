@@ -37,6 +37,9 @@ public sealed class Multiplier : Component, IRecyclable
     /// <summary>Half-width of the slide; also the x of a standing gate (its twin at minus this).</summary>
     public float boundaryX;
 
+    /// <summary>Share of free gates that slide rather than stand as a twinned pair.</summary>
+    public float slideShare = 0.5f;
+
     public float moveSpeed;
 
     /// <summary>A standing gate with a twin, or the twin; authored true skips the random set-up.</summary>
@@ -130,7 +133,7 @@ public sealed class Multiplier : Component, IRecyclable
         }
         else
         {
-            isMoveable = random.Value < 0.5f;
+            isMoveable = random.Value < slideShare;
             if (isMoveable)
             {
                 isMoveZ = random.Value < 0.5f;

@@ -22,6 +22,10 @@ public sealed class StickEnemy : Component
     /// <summary>True: keep the authored position.</summary>
     public bool posSet;
 
+    /// <summary>Health at set-up, and the cash paid on the fall.</summary>
+    public float maxHealth = 30f;
+    public double reward = Reward;
+
     private Animator anim = null!;
     private float health;
     private SkinnedMeshRenderer skin = null!;
@@ -34,7 +38,7 @@ public sealed class StickEnemy : Component
 
     protected override void OnFirstFrame()
     {
-        health = 30f;
+        health = maxHealth;
         anim = GetComponent<Animator>()!;
         skin = GetComponentInChildren<SkinnedMeshRenderer>()!;
         pos = Transform.Position;
@@ -61,7 +65,7 @@ public sealed class StickEnemy : Component
             gun.SetActive(false);
             ParticleSpawner.instance.SpawnFX(ParticleTypes.MoneyFX, bullet.Transform.Position);
             World.Audio.Play(Sfx.Cash);
-            GameManager.instance.UpdateCash(Reward);
+            GameManager.instance.UpdateCash(reward);
         }
         else
         {

@@ -24,6 +24,13 @@ public sealed class GameManager : Component
     public GameObject playerCam = null!;
     public TextLabel cashTxt = null!;
 
+    /// <summary>The run's level number and the upgrade levels it is played with.</summary>
+    public int levelNumber = 1;
+    public UpgradeLevels upgrades;
+
+    /// <summary>Where the run's cash is banked when it ends; none in a level built on its own.</summary>
+    public Career? career;
+
     /// <summary>Card visual templates handed out in turn; callers copy them, never change them.</summary>
     public CardObject[] cardObjects = Array.Empty<CardObject>();
 
@@ -33,6 +40,9 @@ public sealed class GameManager : Component
 
     /// <summary>The cash total.</summary>
     public double CashValue => cashVal;
+
+    /// <summary>The bank before this run's cash went in, once the run has ended; null while it goes on.</summary>
+    public double? BankBefore { get; private set; }
 
     /// <summary>Counts of this run's events; not level content, so never copied.</summary>
     public RunStats Stats { get; } = new();
@@ -58,6 +68,12 @@ public sealed class GameManager : Component
     /// <summary>Ends the run now; the result panel opens <paramref name="delay"/> seconds of game time later.</summary>
     public void GameCompleted(bool success, float delay)
     {
+        // the first ending counts: the run's cash is banked once
+        if (gameState == GameState.Playing)
+        {
+            BankBefore = career?.Bank ?? 0;
+            career?.EndRun(levelNumber, success, cashVal);
+        }
         gameState = success ? GameState.Completed : GameState.Failed;
         // the loop gives way to the crash or the fanfare
         World.Audio.StopMusic();

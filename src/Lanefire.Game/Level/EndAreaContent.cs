@@ -13,17 +13,17 @@ public static class EndAreaContent
     /// <summary>World z where the end area stands once the track is fully laid.</summary>
     public const float StartZ = 720f;
 
-    /// <summary>Rock layers in depth.</summary>
-    public const int WallDepth = 8;
+    /// <summary>Rock layers in depth on the first level (<see cref="Tuning.WallLayers"/>).</summary>
+    public static int WallDepth => Tuning.Level1.WallLayers;
 
     /// <summary>
-    /// Strength of each rock of the first layer, and what each later layer adds (65 up to 149).
-    /// A runner with one gun breaks two or three layers; a crafted lineup kept to one column
-    /// breaks through on most layouts and, when it fails, fails in the last layers. The soak's
-    /// --balance prints the figures.
+    /// Strength of each rock of the first layer, and what each later layer adds (65 up to 149
+    /// on the first level, <see cref="Tuning"/>). A runner with one gun breaks two or three
+    /// layers; a crafted lineup kept to one column breaks through on most layouts and, when it
+    /// fails, fails in the last layers. The soak's --balance prints the figures.
     /// </summary>
-    public const int FirstStrength = 65;
-    public const int StrengthStep = 12;
+    public static int FirstStrength => Tuning.Level1.RockStrength;
+    public static int StrengthStep => Tuning.Level1.RockStrengthStep;
 
     /// <summary>Wall spacing: across a layer (three rocks fill the track x −4..4) and between layers.</summary>
     public static readonly Vector3 RockSpacing = new(2.7f, 0f, 3f);
@@ -63,11 +63,12 @@ public static class EndAreaContent
         area.platformSpawner = platformSpawner;
         area.platformOffsetZ = platformOffsetZ;
         area.playerOffset = ArrivalOffset;
-        area.chestboxCols = WallDepth;
+        area.chestboxCols = level.Tuning.WallLayers;
         area.rockDis = RockSpacing;
         area.chestInitPos = Vector3.Zero;
-        area.initChestStrength = FirstStrength;
-        area.strengthInc = StrengthStep;
+        area.initChestStrength = level.Tuning.RockStrength;
+        area.strengthInc = level.Tuning.RockStrengthStep;
+        area.cashScale = level.Tuning.CashScale;
         area.exitGap = ExitGap;
         area.successDelay = 1.5f;
 
@@ -75,7 +76,7 @@ public static class EndAreaContent
         area.rockContainer = wall.Transform;
         area.rockObj = RockTemplate(world, level.VertexLit);
 
-        float exitZ = RockSpacing.Z * (WallDepth - 1) + ExitGap;
+        float exitZ = RockSpacing.Z * (level.Tuning.WallLayers - 1) + ExitGap;
         area.wallExit = ExitTrigger(world, wall.Transform);
         Plaza(world, root.Transform, level.VertexLit, exitZ);
         FinishArch(world, root.Transform, level.VertexLit, exitZ);

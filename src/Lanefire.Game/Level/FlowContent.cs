@@ -17,6 +17,9 @@ public static class FlowContent
         go.AddComponent<CapScreenShot>();
         manager.popCurve = PopCurve();
         manager.gameState = GameState.Playing;
+        manager.levelNumber = level.Setup.Level;
+        manager.upgrades = level.Setup.Upgrades;
+        manager.career = level.Career;
         level.GameManager = manager;
         // cashTxt and playerCam are filled in by the interface and camera steps.
     }

@@ -29,7 +29,7 @@ public static class InterfaceContent
     }
 
     /// <summary>World z of the first gate set, where the gate tip matters.</summary>
-    public const float FirstGateZ = TrackContent.EncounterStartZ;
+    public static float FirstGateZ => TrackContent.EncounterStartZ;
 
     /// <summary>World z of the rock wall's front face: the progress bar is full here.</summary>
     public static float WallFrontZ => EndAreaContent.StartZ - EndAreaContent.RockSize.Z * 0.5f;

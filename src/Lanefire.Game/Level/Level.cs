@@ -9,13 +9,25 @@ namespace Lanefire.Game;
 public sealed class Level
 {
     /// <param name="assets">Pictures kept from earlier builds of the level; none paints them afresh.</param>
-    public Level(World world, LevelAssets? assets = null)
+    /// <param name="setup">Which level is played and with which upgrades; level 1 without any when null.</param>
+    public Level(World world, LevelAssets? assets = null, RunSetup? setup = null)
     {
         World = world;
         Assets = assets ?? new LevelAssets();
+        Setup = setup ?? RunSetup.First;
+        Tuning = Setup.Tuning;
     }
 
     public World World { get; }
+
+    /// <summary>The level number and upgrade levels this build plays.</summary>
+    public RunSetup Setup { get; }
+
+    /// <summary>This build's balance numbers: the level's, with the upgrades applied.</summary>
+    public Tuning Tuning { get; }
+
+    /// <summary>Where the run's end is banked; none in a level built on its own.</summary>
+    public Career? Career { get; init; }
 
     /// <summary>Painted pictures shared by every build of the level in this world.</summary>
     public LevelAssets Assets { get; }

@@ -33,15 +33,16 @@ public static class MultiplierContent
 
     /// <summary>A gate whose type and value are drawn at set-up, the value in [min, max].</summary>
     public static GameObject Gate(Level level) =>
-        level.GateTemplate ??= MakeGate(level, "Gate", -0.8f, 1.6f, null, 0f);
+        level.GateTemplate ??= MakeGate(level, "Gate", level.Tuning.GateMin, level.Tuning.GateMax, null, 0f);
 
     /// <summary>A gate that mostly starts below zero: it has to be shot up before it helps.</summary>
     public static GameObject ToughGate(Level level) =>
-        level.ToughGateTemplate ??= MakeGate(level, "ToughGate", -1.6f, 0.4f, null, 0f);
+        level.ToughGateTemplate ??= MakeGate(level, "ToughGate", level.Tuning.ToughGateMin, level.Tuning.ToughGateMax, null, 0f);
 
     /// <summary>A standing gate that only raises (or lowers) the guns' level, authored with its value.</summary>
     public static GameObject GrowGate(Level level) =>
-        level.GrowGateTemplate ??= MakeGate(level, "GrowGate", 0f, 2f, Multiplier.MulType.Grow, 0.5f);
+        level.GrowGateTemplate ??= MakeGate(level, "GrowGate", level.Tuning.GrowGateMin, level.Tuning.GrowGateMax, Multiplier.MulType.Grow,
+            level.Tuning.GrowGateValue);
 
     private static GameObject MakeGate(Level level, string name, float minRate, float maxRate, Multiplier.MulType? authored, float authoredRate)
     {
@@ -95,7 +96,8 @@ public static class MultiplierContent
         gate.maxRate = maxRate;
         gate.mulMesh = new[] { headerBoard.GetComponent<MeshRenderer>()!, valueBoard.GetComponent<MeshRenderer>()! };
         gate.boundaryX = GateBoundaryX;
-        gate.moveSpeed = 2.2f;
+        gate.moveSpeed = level.Tuning.GateSlideSpeed;
+        gate.slideShare = level.Tuning.SlidingShare;
         gate.maxZMove = 6f;
         gate.moveSpeedZ = 2.5f;
         gate.dir = 1;

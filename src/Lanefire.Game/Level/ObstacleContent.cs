@@ -18,8 +18,9 @@ public static class ObstacleContent
     public const int BricksPerRow = 4;
 
     /// <summary>
-    /// Bricks in the level's wall. It falls on hit 7 to 12, so the starting gun, with the
-    /// ten or so shots it lands while the runner closes in, breaks most walls but not all.
+    /// Bricks in the level's wall. On the first level it falls on hit 7 to 12 (<see cref="Tuning"/>),
+    /// so the starting gun, with the ten or so shots it lands while the runner closes in, breaks
+    /// most walls but not all.
     /// </summary>
     public const int WallBricks = WallRows / 2 * (2 * BricksPerRow + 1);
 
@@ -41,6 +42,8 @@ public static class ObstacleContent
         box.IsTrigger = true;
         var obstacle = wall.AddComponent<BricksObstacle>();
         obstacle.brickCols = (Color[])Palette.Bricks.Clone();
+        obstacle.minRemaining = WallBricks - level.Tuning.WallBreakHitMax;
+        obstacle.maxRemaining = WallBricks - level.Tuning.WallBreakHitMin + 1;
 
         float full = WallWidth / BricksPerRow;
         var fullMesh = BrickMesh("Brick", full);
@@ -124,7 +127,7 @@ public static class ObstacleContent
         box.IsTrigger = true;
 
         var crate = go.AddComponent<CrateBox>();
-        crate.maxHealth = 60f;
+        crate.maxHealth = level.Tuning.CrateHealth;
         crate.boundaryX = 2.6f;
         crate.cardCon = cardCon;
         crate.cardObject = (CardObject[])cardObject.Clone();
@@ -351,6 +354,8 @@ public static class ObstacleContent
 
         var enemy = go.AddComponent<StickEnemy>();
         enemy.boundaryX = 3.1f;
+        enemy.maxHealth = level.Tuning.EnemyHealth;
+        enemy.reward = level.Tuning.EnemyReward * level.Tuning.CashScale;
         enemy.gun = gun;
         level.StickEnemyTemplate = go;
         return go;

@@ -43,23 +43,26 @@ public static class RunnerContent
         var bullets = Content.Node(world, "Bullets", null);
 
         var runner = go.AddComponent<PlayerMovement>();
-        runner.horSpeed = 11f;
-        runner.verSpeed = 10f;
+        var tuning = level.Tuning;
+        runner.horSpeed = tuning.SteerSpeed;
+        runner.verSpeed = tuning.RunSpeed;
+        runner.initGunLevel = tuning.StartGunLevel;
         runner.boundaryX = BoundaryX;
         runner.touchDeltaX = 18f;
         runner.gunInitPos = new Vector3(0f, 0f, 0.25f);
         runner.gunDisX = 1.05f;
+        runner.figureOffsetX = FigureOffsetX;
         runner.bulletContainer = bullets.Transform;
         runner.bulletData = new BulletData
         {
-            moveSpeed = 40f,
-            curSpeed = 3f,
-            minSpeed = 1f,
-            maxSpeed = 12f,
-            range = 24f,
-            minRange = 10f,
-            maxRange = 60f,
-            bulletPower = 10f,
+            moveSpeed = tuning.BulletSpeed,
+            curSpeed = tuning.FireRate,
+            minSpeed = tuning.MinFireRate,
+            maxSpeed = tuning.MaxFireRate,
+            range = tuning.Range,
+            minRange = tuning.MinRange,
+            maxRange = tuning.MaxRange,
+            bulletPower = tuning.BulletPower,
         };
         runner.bulletObj = BulletTemplate(world, realisticBullets);
 

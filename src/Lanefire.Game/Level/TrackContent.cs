@@ -39,12 +39,12 @@ public static class TrackContent
     public const float LaneX = -6f;
     public const float LaneTopY = 0.3f;
 
-    /// <summary>Encounters start here and stop before the end area.</summary>
-    public const float EncounterStartZ = 31f;
-    public const float EncounterEndZ = 700f;
+    /// <summary>Encounters start here and stop before the end area (the first level's; see <see cref="Tuning"/>).</summary>
+    public static float EncounterStartZ => Tuning.Level1.EncounterStartZ;
+    public static float EncounterEndZ => Tuning.Level1.EncounterEndZ;
 
-    /// <summary>Gate sets and obstacle sets interleave: each stream advances this much per set.</summary>
-    public const float SetPitch = 54f;
+    /// <summary>Gate sets and obstacle sets interleave: each stream advances this much per set (the first level's).</summary>
+    public static float SetPitch => Tuning.Level1.SetPitch;
 
     /// <summary>
     /// Slots of a mixed obstacle set, relative to its base: one row after another down the
@@ -57,13 +57,13 @@ public static class TrackContent
         new(0f, 0f, 14f),
     };
 
-    /// <summary>Obstacle sets start this far after each gate set, halfway to the next.</summary>
-    public const float ObstacleLag = 18f;
-
     /// <summary>Obstacle sets before the crafting zone end before it; after it they stop short of the end area.</summary>
     public const float BeforeZoneEndZ = CraftStartZ;
-    public const float AfterZoneStartZ = CraftEndZ + 10f + ObstacleLag;
-    public const float AfterZoneEndZ = 690f;
+    public static float AfterZoneStartZ => AfterZoneStart(Tuning.Level1);
+    public static float AfterZoneEndZ => Tuning.Level1.AfterZoneEndZ;
+
+    /// <summary>After the zone, obstacle sets start a little past it, one lag (<see cref="Tuning.ObstacleLag"/>) on.</summary>
+    public static float AfterZoneStart(Tuning tuning) => CraftEndZ + 10f + tuning.ObstacleLag;
 
     /// <summary>Half width of the floor's surface (a little wider than where the runner may go).</summary>
     public static float TrackHalfWidth => RunnerContent.BoundaryX + 1.1f;
@@ -98,52 +98,40 @@ public static class TrackContent
             initialOffset: new Vector3(9f, 0f, 8f), spacing: 5f, lookAhead: DecorLookAhead, end: LastFloorZ, initialCounts: DecorLookAhead / 5f);
         right.randMax = new Vector3(1.2f, 0f, 2f);
 
+        var tuning = level.Tuning;
         level.GateSpawner = ObstacleSpawner(level, "GateSpawner", track.Transform, new[] { Vector3.Zero },
-            startZ: EncounterStartZ, endZ: EncounterEndZ, spacing: SetPitch, GateGroups(level));
+            startZ: tuning.EncounterStartZ, endZ: tuning.EncounterEndZ, spacing: tuning.SetPitch, GateGroups(level));
 
         // Between the gate sets: mixed obstacle sets, with cards only before the crafting zone
         // (a card released after it would have no collector to glide to).
         float depth = ObstacleSlots.Max(p => p.Z);
         level.ObstacleSpawnerBefore = ObstacleSpawner(level, "ObstaclesBeforeZone", track.Transform, ObstacleSlots,
-            startZ: EncounterStartZ + ObstacleLag, endZ: BeforeZoneEndZ, spacing: SetPitch - depth, GroupsBeforeZone(level));
+            startZ: tuning.EncounterStartZ + tuning.ObstacleLag, endZ: BeforeZoneEndZ, spacing: tuning.SetPitch - depth, GroupsBeforeZone(level));
         level.ObstacleSpawnerAfter = ObstacleSpawner(level, "ObstaclesAfterZone", track.Transform, ObstacleSlots,
-            startZ: AfterZoneStartZ, endZ: AfterZoneEndZ, spacing: SetPitch - depth, GroupsAfterZone(level));
+            startZ: AfterZoneStart(tuning), endZ: tuning.AfterZoneEndZ, spacing: tuning.SetPitch - depth, GroupsAfterZone(level));
         level.ObstacleSpawnerAfter.initialCounts = 0f;
     }
 
     /// <summary>Before the zone: breakables with cards to collect, hazards, enemies; the three take turns.</summary>
-    internal static List<GameObject[]> GroupsBeforeZone(Level level)
-    {
-        var wall = Recycled(ObstacleContent.BrickWall(level));
-        var crate = Recycled(ObstacleContent.Crate(level));
-        var saw = Recycled(ObstacleContent.ChainSaw(level));
-        var spikes = Recycled(ObstacleContent.Spikes(level));
-        var enemy = Recycled(ObstacleContent.StickEnemy(level));
-        var card = Recycled(CardContent.Card(level));
-        var open = EmptySlot(level);
-        return new()
-        {
-            new[] { wall, crate, crate, card },
-            new[] { saw, spikes, enemy, card, open },
-            new[] { enemy, enemy, card, crate },
-        };
-    }
+    internal static List<GameObject[]> GroupsBeforeZone(Level level) => Groups(level, level.Tuning.GroupsBeforeZone);
 
     /// <summary>After the zone: walls, hazards and enemies, no cards.</summary>
-    internal static List<GameObject[]> GroupsAfterZone(Level level)
+    internal static List<GameObject[]> GroupsAfterZone(Level level) => Groups(level, level.Tuning.GroupsAfterZone);
+
+    private static List<GameObject[]> Groups(Level level, IReadOnlyList<Encounter[]> groups) =>
+        groups.Select(g => g.Select(e => Template(level, e)).ToArray()).ToList();
+
+    /// <summary>The level's template for an encounter, made on first use (card templates before their crates).</summary>
+    private static GameObject Template(Level level, Encounter encounter) => encounter switch
     {
-        var wall = Recycled(ObstacleContent.BrickWall(level));
-        var saw = Recycled(ObstacleContent.ChainSaw(level));
-        var spikes = Recycled(ObstacleContent.Spikes(level));
-        var enemy = Recycled(ObstacleContent.StickEnemy(level));
-        var open = EmptySlot(level);
-        return new()
-        {
-            new[] { wall, saw, spikes },
-            new[] { enemy, enemy, spikes, open },
-            new[] { saw, enemy, wall, open },
-        };
-    }
+        Encounter.BrickWall => Recycled(ObstacleContent.BrickWall(level)),
+        Encounter.Crate => Recycled(ObstacleContent.Crate(level)),
+        Encounter.ChainSaw => Recycled(ObstacleContent.ChainSaw(level)),
+        Encounter.Spikes => Recycled(ObstacleContent.Spikes(level)),
+        Encounter.StickEnemy => Recycled(ObstacleContent.StickEnemy(level)),
+        Encounter.Card => Recycled(CardContent.Card(level)),
+        _ => EmptySlot(level),
+    };
 
     /// <summary>Whatever a spawner places goes back to its pool once left behind.</summary>
     private static GameObject Recycled(GameObject template)

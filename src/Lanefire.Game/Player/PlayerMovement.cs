@@ -8,7 +8,7 @@ namespace Lanefire.Game;
 /// The runner: runs along +z on its own, steers by finger slide or the horizontal axis within
 /// the track's half width, fires its gun lineup at the shared fire rate and holds the bullet pool.
 /// </summary>
-public sealed class PlayerMovement : Component
+public sealed partial class PlayerMovement : Component
 {
     public static PlayerMovement instance = null!;
 
@@ -34,6 +34,9 @@ public sealed class PlayerMovement : Component
 
     public List<AccessoryData> availableAccessories = new();
     public Vector3 gunInitPos;
+
+    /// <summary>The starting gun's level, 0-based.</summary>
+    public int initGunLevel;
     public float gunDisX;
 
     internal List<GenericGun> genericGuns = new();
@@ -79,6 +82,7 @@ public sealed class PlayerMovement : Component
     protected override void OnFrame()
     {
         if (GameManager.instance.gameState != GameState.Playing || crafting) return;
+        KeepFormation();
 
         float now = World.Clock.LevelTime;
         if (now - lastShootTime > 1f / bulletData.curSpeed)
@@ -222,7 +226,7 @@ public sealed class PlayerMovement : Component
         genericGuns = new List<GenericGun>();
         var gun = Instantiate(availableGuns[0], Transform);
         gun.Transform.LocalPosition = gunInitPos;
-        gun.InitGun(0);
+        gun.InitGun(initGunLevel);
         genericGuns.Add(gun);
     }
 
@@ -253,7 +257,4 @@ public sealed class PlayerMovement : Component
     {
         if (curGunInd > 0) UpgradeWeapon(curGunInd - 1);
     }
-
-    /// <summary>World position of gun <paramref name="i"/>'s place in the lineup.</summary>
-    public Vector3 LineupPosition(int i) => Lineup.GunPlace(Transform.Position, i, gunDisX);
 }

@@ -1,0 +1,3 @@
+namespace Lanefire.Engine;
+
+public enum Waveform { Sine, Square, Triangle, Saw, Noise }

@@ -1,0 +1,3 @@
+namespace Lanefire.Engine;
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }

@@ -1,0 +1,3 @@
+namespace Lanefire.Engine;
+
+public enum TextAlign { Left, Center, Right }

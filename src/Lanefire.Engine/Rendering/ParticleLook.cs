@@ -1,0 +1,3 @@
+namespace Lanefire.Engine;
+
+public enum ParticleLook { Billboard, Mesh }

@@ -1,0 +1,3 @@
+namespace Lanefire.Engine;
+
+public enum ParticleShape { Sphere, Hemisphere, Cone, Ring }

@@ -1,0 +1,4 @@
+namespace Lanefire.Engine;
+
+/// <summary>A mesh renderer for a rigged body (the figure's limbs move by their transforms).</summary>
+public sealed class SkinnedMeshRenderer : MeshRenderer;

@@ -1,0 +1,3 @@
+namespace Lanefire.Engine;
+
+public enum TextureFormat { Rgba32, Argb32 }

@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Lanefire.Game;
+
+/// <summary>What the bank can buy between runs; each has levels from 0.</summary>
+public enum Upgrade { FireRate, StartGun, Cash }
+
+/// <summary>
+/// The upgrade levels a run is played with, one per <see cref="Upgrade"/>, and what each level
+/// costs and does. A value: two with the same levels are equal.
+/// </summary>
+public readonly record struct UpgradeLevels(int FireRate, int StartGun, int Cash)
+{
+    public static readonly UpgradeLevels None = default;
+
+    public static readonly Upgrade[] All = Enum.GetValues<Upgrade>();
+
+    /// <summary>The highest level of each: the starting gun stops at the best gun level.</summary>
+    public static int MaxLevel(Upgrade upgrade) => upgrade switch
+    {
+        Upgrade.StartGun => GunModels.Levels - 1,
+        _ => 20,
+    };
+
+    public int this[Upgrade upgrade] => upgrade switch
+    {
+        Upgrade.FireRate => FireRate,
+        Upgrade.StartGun => StartGun,
+        Upgrade.Cash => Cash,
+        _ => throw new ArgumentOutOfRangeException(nameof(upgrade)),
+    };
+
+    public UpgradeLevels With(Upgrade upgrade, int level)
+    {
+        level = Math.Clamp(level, 0, MaxLevel(upgrade));
+        return upgrade switch
+        {
+            Upgrade.FireRate => this with { FireRate = level },
+            Upgrade.StartGun => this with { StartGun = level },
+            Upgrade.Cash => this with { Cash = level },
+            _ => throw new ArgumentOutOfRangeException(nameof(upgrade)),
+        };
+    }
+
+    /// <summary>Each level clamped to its range, for levels read from outside.</summary>
+    public UpgradeLevels Clamped() => new(
+        Math.Clamp(FireRate, 0, MaxLevel(Upgrade.FireRate)),
+        Math.Clamp(StartGun, 0, MaxLevel(Upgrade.StartGun)),
+        Math.Clamp(Cash, 0, MaxLevel(Upgrade.Cash)));
+
+    public int Total => FireRate + StartGun + Cash;
+
+    /// <summary>What the next level of <paramref name="upgrade"/> costs from <paramref name="level"/>: a base price that grows by half again with each purchase.</summary>
+    public static double Price(Upgrade upgrade, int level)
+    {
+        double basePrice = upgrade switch
+        {
+            Upgrade.FireRate => 300,
+            Upgrade.StartGun => 500,
+            _ => 250,
+        };
+        return Math.Round(basePrice * Math.Pow(1.5, level) / 10) * 10;
+    }
+
+    public double PriceOfNext(Upgrade upgrade) => Price(upgrade, this[upgrade]);
+
+    public bool IsMaxed(Upgrade upgrade) => this[upgrade] >= MaxLevel(upgrade);
+
+    /// <summary>Shots a second added to the starting fire rate per level.</summary>
+    public const float FireRatePerLevel = 0.5f;
+
+    /// <summary>Share added to every cash reward per level.</summary>
+    public const double CashPerLevel = 0.25;
+
+    /// <summary>The level's numbers with these upgrades applied.</summary>
+    public Tuning Apply(Tuning tuning) => tuning with
+    {
+        FireRate = MathF.Min(tuning.MaxFireRate, tuning.FireRate + FireRatePerLevel * FireRate),
+        StartGunLevel = Math.Min(GunModels.Levels - 1, tuning.StartGunLevel + StartGun),
+        CashScale = tuning.CashScale * (1 + CashPerLevel * Cash),
+    };
+
+    /// <summary>How a player reads it: "Fire rate", "Starting gun", "Cash bonus".</summary>
+    public static string Title(Upgrade upgrade) => upgrade switch
+    {
+        Upgrade.FireRate => "Fire rate",
+        Upgrade.StartGun => "Starting gun",
+        _ => "Cash bonus",
+    };
+
+    /// <summary>The name in files and --stats: "fireRate", "startGun", "cash".</summary>
+    public static string Key(Upgrade upgrade) => upgrade switch
+    {
+        Upgrade.FireRate => "fireRate",
+        Upgrade.StartGun => "startGun",
+        _ => "cash",
+    };
+
+    public override string ToString()
+    {
+        var self = this;
+        return string.Join(", ", All.Select(u => Key(u) + " " + self[u].ToString(CultureInfo.InvariantCulture)));
+    }
+}
+
+/// <summary>Which level a run plays and with which upgrades: all the level builder needs beyond the seed.</summary>
+public sealed record RunSetup(int Level, UpgradeLevels Upgrades)
+{
+    /// <summary>Level 1 without upgrades: the level as designed.</summary>
+    public static readonly RunSetup First = new(1, UpgradeLevels.None);
+
+    /// <summary>The numbers the run is built from.</summary>
+    public Tuning Tuning => Upgrades == UpgradeLevels.None ? Tuning.ForLevel(Level) : Upgrades.Apply(Tuning.ForLevel(Level));
+}
