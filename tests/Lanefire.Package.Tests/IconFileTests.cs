@@ -16,7 +16,8 @@ public sealed class IconFileTests
         Assert.Equal((size, size), (picture.Width, picture.Height));
         Assert.Equal(IconFiles.Rgba(size), picture.Rgba);
         // the rounded tile leaves its corners clear; sky over grass, top to bottom
-        Assert.Equal(0, picture[0, 0].A);
+        foreach (var (x, y) in new[] { (0, 0), (size - 1, 0), (0, size - 1), (size - 1, size - 1) })
+            Assert.True(picture[x, y].A == 0, $"corner ({x}, {y}) is painted");
         var sky = picture[size / 2, size / 10];
         var grass = picture[size * 3 / 20, size * 9 / 20];
         Assert.True(sky.B > sky.G && sky.B > sky.R, $"top of the icon is {sky}, not sky");
