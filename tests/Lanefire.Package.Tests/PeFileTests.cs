@@ -11,6 +11,7 @@ public sealed class PeFileTests
         var pe = new PeFile(File.ReadAllBytes(typeof(PeFile).Assembly.Location));
 
         Assert.Equal(PeFile.ConsoleSubsystem, pe.Subsystem);
+        Assert.Equal(0x14C, pe.Machine); // an assembly for any processor is marked 32-bit x86
         string version = typeof(PeFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
         Assert.Equal(version, pe.VersionStrings["ProductVersion"]);
         Assert.Equal("Lanefire.Package", pe.VersionStrings["ProductName"]);

@@ -9,6 +9,10 @@ public sealed class ShippedFilesTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    /// <summary>The start of a 64-bit Mach-O file for Apple silicon; <see cref="X64MachO"/> for Intel.</summary>
+    private static readonly byte[] Arm64MachO = [0xCF, 0xFA, 0xED, 0xFE, 0x0C, 0x00, 0x00, 0x01];
+    private static readonly byte[] X64MachO = [0xCF, 0xFA, 0xED, 0xFE, 0x07, 0x00, 0x00, 0x01];
+
     private static readonly string[] Runtime = ["Lanefire.dll", "Lanefire.Engine.dll", "Lanefire.Game.dll", "Raylib-cs.dll", "System.Private.CoreLib.dll", "Lanefire.runtimeconfig.json"];
 
     /// <summary>A mac archive as the release makes it, changed by <paramref name="change"/> (file path to contents, null to leave out; and modes).</summary>
@@ -17,8 +21,8 @@ public sealed class ShippedFilesTests : IDisposable
         const string macos = "Lanefire.app/Contents/MacOS/";
         var files = new Dictionary<string, (byte[]? Bytes, int Mode)>();
         foreach (string f in Runtime) files[macos + f] = ("x"u8.ToArray(), 0b110_100_100);
-        files[macos + "Lanefire"] = ("x"u8.ToArray(), 0b111_101_101);
-        files[macos + "libraylib.dylib"] = ("x"u8.ToArray(), 0b111_101_101);
+        files[macos + "Lanefire"] = (Arm64MachO, 0b111_101_101);
+        files[macos + "libraylib.dylib"] = (Arm64MachO, 0b111_101_101);
         files["Lanefire.app/Contents/Info.plist"] = (System.Text.Encoding.UTF8.GetBytes(InfoPlist.Write("1.2.3")), 0b110_100_100);
         files["Lanefire.app/Contents/Resources/Lanefire.icns"] = ("icns\0\0\0\b"u8.ToArray(), 0b110_100_100);
         change(files);
@@ -47,6 +51,7 @@ public sealed class ShippedFilesTests : IDisposable
         { "other version", "CFBundleShortVersionString is '1.2.2'" },
         { "no icon", "no icon file" },
         { "symbols", "debug symbols are shipped" },
+        { "Intel library", "libraylib.dylib is not a 64-bit program for Apple silicon" },
     };
 
     [Fact]
@@ -67,6 +72,7 @@ public sealed class ShippedFilesTests : IDisposable
                 case "other version": files["Lanefire.app/Contents/Info.plist"] = (System.Text.Encoding.UTF8.GetBytes(InfoPlist.Write("1.2.2")), 0b110_100_100); break;
                 case "no icon": files["Lanefire.app/Contents/Resources/Lanefire.icns"] = (null, 0); break;
                 case "symbols": files[macos + "Lanefire.pdb"] = ("x"u8.ToArray(), 0b110_100_100); break;
+                case "Intel library": files[macos + "libraylib.dylib"] = (X64MachO, 0b111_101_101); break;
             }
         });
 

@@ -18,6 +18,11 @@ public sealed class PeFile
 
     public ushort Subsystem { get; }
 
+    /// <summary>The processor the program is built for (0x8664 for 64-bit x86).</summary>
+    public ushort Machine { get; }
+
+    public const ushort X64 = 0x8664;
+
     /// <summary>The sizes (px) of every image in every icon group, in the order listed.</summary>
     public IReadOnlyList<int> IconSizes { get; }
 
@@ -33,6 +38,7 @@ public sealed class PeFile
         if (file.Length < 0x40 || file[0] != 'M' || file[1] != 'Z') throw new InvalidDataException("Not a Windows program: no MZ header.");
         int pe = I32(0x3C);
         if (pe < 0 || pe + 24 > file.Length || U32(pe) != 0x00004550) throw new InvalidDataException("Not a Windows program: no PE header.");
+        Machine = U16(pe + 4);
         int sectionCount = U16(pe + 6);
         int optionalSize = U16(pe + 20);
         int opt = pe + 24;

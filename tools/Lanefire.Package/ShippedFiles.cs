@@ -57,6 +57,14 @@ public static class ShippedFiles
         }
 
         if (windows && Read(program + exe) is { } pe) problems.AddRange(CheckWindowsProgram(pe, version));
+        if (windows && Read(program + nativeLib) is { } dll) problems.AddRange(CheckWindowsLibrary(dll));
+        if (mac)
+        {
+            uint cpu = name.EndsWith("-osx-arm64", StringComparison.Ordinal) ? MachOArm64 : MachOX64;
+            foreach (string f in new[] { exe, nativeLib })
+                if (Read(program + f) is { } macho && MachOCpu(macho) != cpu)
+                    problems.Add($"{program + f} is not a 64-bit program for {(cpu == MachOArm64 ? "Apple silicon" : "Intel Macs")}");
+        }
         if (mac)
         {
             if (byPath.TryGetValue(program + exe, out var main) && (main.Mode & 0b001_001_001) == 0)
@@ -80,6 +88,22 @@ public static class ShippedFiles
         if (pe.VersionStrings.GetValueOrDefault("ProductVersion") != version) problems.Add($"Lanefire.exe has product version '{pe.VersionStrings.GetValueOrDefault("ProductVersion")}', not {version}");
         if (string.IsNullOrWhiteSpace(pe.VersionStrings.GetValueOrDefault("FileDescription"))) problems.Add("Lanefire.exe has no file description");
         return problems;
+    }
+
+    private const uint MachOX64 = 0x01000007;
+    private const uint MachOArm64 = 0x0100000C;
+
+    /// <summary>The CPU type of a thin 64-bit Mach-O file; 0 for anything else.</summary>
+    private static uint MachOCpu(byte[] file) =>
+        file.Length >= 8 && System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(file) == 0xFEEDFACF
+            ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(4)) : 0;
+
+    private static IEnumerable<string> CheckWindowsLibrary(byte[] dll)
+    {
+        ushort machine;
+        try { machine = new PeFile(dll).Machine; }
+        catch (InvalidDataException e) { return [$"raylib.dll: {e.Message}"]; }
+        return machine == PeFile.X64 ? [] : [$"raylib.dll is built for machine 0x{machine:X4}, not 64-bit x86"];
     }
 
     public static IEnumerable<string> CheckBundle(Dictionary<string, string> plist, string version, Func<string, bool> has, Func<string, byte[]?> read)
