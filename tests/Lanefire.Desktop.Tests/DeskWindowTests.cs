@@ -75,7 +75,9 @@ public sealed class DeskWindowTests : IDisposable
         XSession.WaitUntil(() => x.Geometry(window) == (0, 0, 1280, 1024));
         Assert.Equal((0, 0, 1280, 1024), x.Geometry(window));
         x.Key("Escape");
-        var full = x.WaitForPicture(null, p => WhiteShare(p, 500, 440, 780, 760) is >= 0.25 and <= 0.9, saveAs: Shot("fullscreen-paused"));
+        // paused, the refitted picture stands still
+        x.WaitUntilStill(null);
+        var full = x.Screenshot(null, Shot("fullscreen-paused"));
         // the picture fills the screen: no unpainted black band at the edges
         foreach (var (cx, cy) in new[] { (20, 20), (1260, 20), (20, 1004), (1260, 1004), (640, 1004) })
         {

@@ -35,10 +35,11 @@ public sealed partial class XSession
     }
 
     /// <summary>
-    /// Pictures of the window until it stands still: the same picture for <paramref name="forMs"/>
-    /// (pixels within <paramref name="tolerance"/>). The still picture, or the last one past the timeout.
+    /// Pictures of the window (of the screen without one) until it stands still: the same picture
+    /// for <paramref name="forMs"/> (pixels within <paramref name="tolerance"/>). The still picture,
+    /// or the last one past the timeout.
     /// </summary>
-    public Picture WaitUntilStill(string window, int forMs = 400, double timeoutSeconds = 20, int tolerance = 2)
+    public Picture WaitUntilStill(string? window, int forMs = 400, double timeoutSeconds = 20, int tolerance = 2)
     {
         var until = Stopwatch.StartNew();
         var last = Screenshot(window);
