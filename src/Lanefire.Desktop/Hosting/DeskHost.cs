@@ -127,6 +127,9 @@ public sealed class DeskHost
         return drag;
     }
 
+    /// <summary>The run is over and its result panel is up.</summary>
+    public bool ShowsResult => GameSurface.ResultPanel(Session.World) is not null;
+
     /// <summary>The run is being played: neither over nor gone.</summary>
     public static bool RunGoingOn(GameSession session) =>
         GameSurface.RunGoingOn(session.World);
