@@ -190,9 +190,7 @@ public sealed class HeadlessSignalTests
     [Fact]
     public async Task SigtermEndsAHeadlessRunWithItsStats()
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Desktop.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in (string[])[dll, "--headless", "--scene", "check", "--frames", "100000000", "--stats"]) start.ArgumentList.Add(a);
+        var start = DesktopProgram.StartInfo(["--headless", "--scene", "check", "--frames", "100000000", "--stats"], AppContext.BaseDirectory, null);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         // under way: past the runtime's start and the scene's load, the steps have used a second of the processor
