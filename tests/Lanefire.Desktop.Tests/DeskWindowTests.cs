@@ -192,7 +192,7 @@ public sealed class HeadlessSignalTests
     {
         var start = DesktopProgram.StartInfo(["--headless", "--scene", "check", "--frames", "100000000", "--stats"], AppContext.BaseDirectory, null);
         using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         // under way: past the runtime's start and the scene's load, the steps have used a second of the processor
         Assert.True(XSession.WaitUntil(() => CpuSeconds(process.Id) >= 1.0, timeoutSeconds: 60), "the run never got going");
         Assert.False(process.HasExited, "the run ended by itself");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Lanefire.Desktop.Tests;
 
@@ -9,7 +10,8 @@ namespace Lanefire.Desktop.Tests;
 /// </summary>
 public sealed partial class XSessionFactAttribute : FactAttribute
 {
-    public XSessionFactAttribute()
+    public XSessionFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (XSession.Missing is { } missing) Skip = $"{missing} not installed: sudo bash tools/install-system-packages.sh";
     }
