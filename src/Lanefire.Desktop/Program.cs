@@ -30,6 +30,11 @@ public static class Program
             Console.Error.WriteLine(GameWindow.NoDisplayHint);
             return 2;
         }
+        if (options.ScreenshotPath is { } shot && FileKinds.Of(shot) is not (FileKind.Missing or FileKind.Regular or FileKind.Unknown) and var kind)
+        {
+            Console.Error.WriteLine($"--screenshot '{shot}' cannot be written (it is {FileKinds.Describe(kind)}, not a regular file)");
+            return 2;
+        }
         // Ctrl-C or a polite kill ends the run as closing the window does: the recording gets its
         // end, --stats its line. Handled from before the recording's file exists, so no signal
         // finds a file made but not yet written.
