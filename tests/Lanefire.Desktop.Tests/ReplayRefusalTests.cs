@@ -177,7 +177,7 @@ public sealed class ReplayRefusalTests : IDisposable
         }
         var before = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Order().ToArray();
 
-        var result = DesktopProgram.Run(virtualScreen: false, ["--headless", "--replay", file, "--stats"], _dir,
+        var result = DesktopProgram.Run(["--headless", "--replay", file, "--stats"], _dir,
             environment: new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = "0x6400000" });
 
         Assert.True(result.ExitCode == 2, $"exit {result.ExitCode}: {result.Err}");
@@ -194,7 +194,7 @@ internal static class DesktopReplay
     public static byte[] Record(string dir)
     {
         string path = Path.Combine(dir, $"made-{Guid.NewGuid():N}.rpl");
-        var made = DesktopProgram.Run(virtualScreen: false, ["--headless", "--autoplay", "--seed", "2", "--frames", "90", "--record", path], dir);
+        var made = DesktopProgram.Run(["--headless", "--autoplay", "--seed", "2", "--frames", "90", "--record", path], dir);
         Assert.True(made.ExitCode == 0, made.Err);
         byte[] bytes = File.ReadAllBytes(path);
         File.Delete(path);
