@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Lanefire.Desktop.Hosting;
 using Lanefire.Engine;
+using Lanefire.Game;
 
 namespace Lanefire.Desktop.Tests;
 
@@ -96,5 +97,35 @@ public sealed class RealInputTests : IDisposable
         var replayed = DesktopProgram.Run(virtualScreen: false, ["--headless", "--replay", replay, "--stats"], _dir);
         Assert.True(replayed.ExitCode == 0, replayed.Err);
         Assert.Equal(StatsLine.Outcome(played.Out), StatsLine.Outcome(replayed.Out));
+    }
+    [XdotoolFact]
+    public void ADragATenthOfASecondAfterResumingSteers()
+    {
+        string replay = Path.Combine(_dir, "resumed.rpl");
+        PlayInWindow(["--seed", "5", "--frames", "240", "--fps", "60", "--record", replay], """
+            xdotool mousemove --window $W 200 760
+            xdotool key Escape; sleep 0.5; xdotool key Escape
+            sleep 0.1
+            xdotool mousedown 1
+            for i in $(seq 1 12); do xdotool mousemove_relative -- 12 0; sleep 0.03; done
+            xdotool mouseup 1
+            """);
+        var (_, steps) = ReplayFile.Read(replay, ReplayFile.CurrentGameVersion());
+        var dragged = steps.Where(s => s.Input.PointerHeld).Select(s => s.Input.Pointer.X).ToList();
+        Assert.True(dragged.Count > 5 && dragged[^1] - dragged[0] > 80, $"drag of {dragged.Count} steps from x {dragged.FirstOrDefault()} to {dragged.LastOrDefault()}");
+        Assert.Equal(1, steps.Count(s => s.Input.PointerPressed));
+
+        // played back, the runner moved right with it
+        using var playback = Playback.Open(new Options { Headless = true, ReplayPath = replay }, out string? refusal)!;
+        Assert.Null(refusal);
+        using var session = new GameSession(playback.Options, _ => { }, playback);
+        float before = float.NaN, after = float.NaN;
+        for (int i = 0; i < steps.Count; i++)
+        {
+            if (steps[i].Input.PointerPressed) before = PlayerMovement.instance.Transform.Position.X;
+            session.Step();
+        }
+        after = PlayerMovement.instance.Transform.Position.X;
+        Assert.True(after - before > 0.5f, $"the runner went from x {before:F2} to {after:F2}");
     }
 }

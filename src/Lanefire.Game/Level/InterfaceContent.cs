@@ -92,7 +92,7 @@ public static class InterfaceContent
     private static void CaptureNote(Level level, Transform canvas)
     {
         var world = level.World;
-        var note = Ui.Rect(world, "CaptureNote", canvas, Ui.Top, new Vector2(0, -TopBand), new Vector2(520, 30), Ui.Top); // just under the top row
+        var note = Ui.Rect(world, "CaptureNote", canvas, Ui.Top, new Vector2(0, -TopBand - 16f), new Vector2(520, 30), Ui.Top); // under the top row (and the table's title)
         var label = Ui.Label(note, "", 20f, Color.White, outline: 0.14f);
         label.OutlineColor = new Color(0.05f, 0.08f, 0.15f, 0.95f);
         note.SetActive(false);
