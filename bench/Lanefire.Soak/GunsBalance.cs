@@ -27,12 +27,11 @@ public static class GunsBalance
         host.Load(LevelBuilder.SceneIndex);
         var player = new AutoPlayer(world) { Guns = guns, AimFigure = aimFigure };
         host.Script = player.Feed;
-        var manager = GameManager.instance;
         var runner = PlayerMovement.instance;
         var zone = world.Find("CraftingZone")!.GetComponent<CraftingZone>()!;
         bool dealt = false, toppedUp = false;
         long frames = 0;
-        while (frames < frameCap && manager.gameState == GameState.Playing)
+        while (frames < frameCap && GameSurface.RunGoingOn(world))
         {
             if (!dealt && zone.IsActivated)
             {
@@ -51,13 +50,13 @@ public static class GunsBalance
             host.Step();
             frames++;
         }
-        var wall = EndArea.instance;
-        int path = PathAhead(wall, runner.FigureX);
+        int path = GameSurface.WallLayerStandingAt(world, runner.FigureX);
         // the panel opens a little after the run ends
         RunSummary? summary = null;
         host.StepUntil(() => (summary = OpenPanel(world)) != null, 300);
         int panel = summary != null && int.TryParse(summary.layersTxt.Text.Split(' ')[0], NumberStyles.None, CultureInfo.InvariantCulture, out int p) ? p : -1;
-        return new LineupRun(seed, runner.LineupGuns.Count, aimFigure, manager.gameState, panel, path, wall.chestboxCols);
+        var run = GameSurface.Figures(world);
+        return new LineupRun(seed, runner.LineupGuns.Count, aimFigure, run.State ?? GameState.Playing, panel, path, run.WallLayers);
     }
 
     private static RunSummary? OpenPanel(World world)
@@ -65,20 +64,6 @@ public static class GunsBalance
         foreach (var go in world.AllObjects())
             if (go.ActiveInHierarchy && go.GetComponent<RunSummary>() is { } s) return s;
         return null;
-    }
-
-    /// <summary>The runner's path read off the rocks themselves: the first layer standing across its figure's x.</summary>
-    private static int PathAhead(EndArea wall, float x)
-    {
-        for (int layer = 0; layer < wall.LayersBuilt; layer++)
-            for (int c = 0; c < 3; c++)
-            {
-                var rock = wall.Rocks[layer * 3 + c];
-                if (!rock.GameObject.ActiveSelf) continue;
-                var b = rock.GetComponent<Collider>()!.WorldBounds;
-                if (x >= b.Min.X && x < b.Max.X) return layer;
-            }
-        return wall.LayersBuilt;
     }
 
     public static void Report(int fromGuns, int toGuns, int first, int count, long frameCap, TextWriter output, bool verbose)

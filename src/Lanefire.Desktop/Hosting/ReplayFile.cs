@@ -23,7 +23,7 @@ public sealed class ReplayException(string message) : Exception(message);
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
 
     private static readonly byte[] Magic = "LFREPLAY"u8.ToArray();
     private static readonly byte[] EndWord = "LFRPLEND"u8.ToArray();

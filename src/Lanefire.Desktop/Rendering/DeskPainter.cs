@@ -87,7 +87,7 @@ public sealed class DeskPainter(TextRenderer text)
     {
         float alpha = desk.SoundKeys.NoteAlpha(desk.Now);
         if (alpha <= 0f || desk.SoundKeys.NoteText is not { } note) return;
-        if (desk.GameSoundNote is not { group: { } group, label: { } label } || group.GetComponent<UiRect>() is not { } rect) return;
+        if (desk.GameSoundNote is not { Group: var group, Label: var label } || group.GetComponent<UiRect>() is not { } rect) return;
         var screen = desk.Session.World.Screen;
         var (min, size) = rect.ScreenRect;
         var box = new Rectangle(min.X, screen.Height - (min.Y + size.Y), size.X, size.Y);
