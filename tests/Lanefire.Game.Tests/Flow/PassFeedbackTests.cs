@@ -21,12 +21,13 @@ public class PassFeedbackTests
         var runner = PlayerMovement.instance;
         var floaters = manager.floaters!;
         var cam = manager.playerCam.GetComponent<FollowCamera>()!;
-        int passes = 0, gatePops = 0, levelPops = 0, rockPops = 0, shakesStarted = 0, knocks = 0;
+        int passes = 0, gatePops = 0, levelPops = 0, levelChanges = 0, rockPops = 0, shakesStarted = 0, knocks = 0;
         float lastShake = 0f;
         int lastGates = 0, lastKnocks = 0;
         var passSounds = world.Audio.Find(Sfx.Pass)!;
         for (int f = 0; f < 9000 && manager.gameState == GameState.Playing; f++)
         {
+            int levelsBefore = runner.LineupGuns.Sum(g => g.GunLevel);
             host.Step();
             var showing = floaters.Showing.ToList();
             if (manager.Stats.gatesPassed != lastGates)
@@ -34,7 +35,12 @@ public class PassFeedbackTests
                 lastGates = manager.Stats.gatesPassed;
                 passes++;
                 if (showing.Any(t => t.StartsWith("Rate ") || t.StartsWith("Range ") || t is "Grow" or "Shrink")) gatePops++;
-                if (showing.Any(t => t.EndsWith(" LV"))) levelPops++;
+                // a loss with every gun at its lowest changes nothing and says nothing of levels
+                if (runner.LineupGuns.Sum(g => g.GunLevel) != levelsBefore)
+                {
+                    levelChanges++;
+                    if (showing.Any(t => t is "+1 LV" or "\u22121 LV")) levelPops++;
+                }
             }
             if (showing.Any(t => t.StartsWith('\u2212') && !t.EndsWith(" LV"))) rockPops++;
             if (runner.KnockBacks != lastKnocks)
@@ -47,7 +53,8 @@ public class PassFeedbackTests
         }
         Assert.True(passes >= 5, $"{passes} gates passed");
         Assert.Equal(passes, gatePops);
-        Assert.Equal(passes, levelPops);
+        Assert.True(levelChanges > 0);
+        Assert.Equal(levelChanges, levelPops);
         Assert.True(rockPops > 0, "no rock showed its damage");
         Assert.Equal(knocks, shakesStarted);
         Assert.Equal(passes, passSounds.Played);
