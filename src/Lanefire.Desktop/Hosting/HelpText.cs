@@ -40,7 +40,8 @@ public static class HelpText
           gamepad A             presses FINISH at the crafting table and NEXT on the result panel
           F11, Alt+Enter        fullscreen on and off
           F3                    debug overlay: frame rate, simulation and draw times, draws, pools, runner, run state
-          C                     save a screenshot into screenshots/ under the working directory
+          C                     save a screenshot into the pictures folder: Pictures/Lanefire (on Linux
+                                the XDG pictures folder), or LANEFIRE_PICTURES_DIR when set
           M                     sound on and off
           -, =                  volume down and up
 
