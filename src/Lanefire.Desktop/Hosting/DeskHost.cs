@@ -116,14 +116,7 @@ public sealed class DeskHost
     private int _zoneLoad = -1;
 
     /// <summary>The runner's tree and the camera that follows it (null where there is none), drawn ahead of the steps.</summary>
-    public (Transform? Player, Transform? Camera) PlayerObjects()
-    {
-        var world = Session.World;
-        if (PlayerMovement.instance is not { } runner || !runner.Exists() || runner.World != world) return (null, null);
-        var camera = world.Rendering.MainCamera;
-        bool follows = camera is not null && camera.GetComponent<FollowCamera>() is { } follow && ReferenceEquals(follow.target, runner.Transform);
-        return (runner.Transform, follows ? camera!.Transform : null);
-    }
+    public (Transform? Player, Transform? Camera) PlayerObjects() => GameSurface.PlayerObjects(Session.World);
 
     /// <summary>
     /// The card being dragged and how far this frame's pointer has moved it since the last step:

@@ -26,6 +26,7 @@ public static class HelpText
           --screenshot PATH     save the picture of frame --screenshot-frame N (default 1) to PATH and exit
           --scene level|check   the level (default) or the renderer's check scene
           --drill               window drill: shrink, restore, minimise, then close at the crafting table
+          --lockstep            one 1/30 s step per drawn frame, as fast as the window draws (or at --fps N)
           --at-table            start just before the crafting table with a few cards already collected, to try the table
           --version             print the version and exit
           --help, -h            print this and exit

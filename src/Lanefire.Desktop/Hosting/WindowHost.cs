@@ -82,9 +82,10 @@ public static class WindowHost
         var painter = new DeskPainter(renderer.Text);
         var drill = options.Drill ? new WindowDrill(options.Width, options.Height) : null;
         // A picture of frame N, and the drill's by-frame script, need one step per drawn frame.
-        bool lockstep = options.ScreenshotPath is not null || drill is not null;
+        bool lockstep = options.Lockstep || options.ScreenshotPath is not null || drill is not null;
         int rate = DisplayRate(options);
-        Raylib.SetTargetFPS(drill is not null ? 0 : rate);
+        // the drill, and --lockstep without --fps, draw as fast as they can
+        Raylib.SetTargetFPS(drill is not null || (options.Lockstep && options.Fps is null) ? 0 : rate);
         var pacer = new StepPacer(session.StepTime);
         using var still = new StillPicture();
         var frames = new FrameChoice();
