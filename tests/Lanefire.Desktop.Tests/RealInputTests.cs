@@ -105,13 +105,15 @@ public sealed class RealInputTests : IDisposable
         using var playback = Playback.Open(new Options { Headless = true, ReplayPath = replay }, out string? refusal)!;
         Assert.Null(refusal);
         using var session = new GameSession(playback.Options, _ => { }, playback);
-        float before = float.NaN, after = float.NaN;
+        // this session's own runner: other lanes may have levels of their own loaded in this process
+        var runner = session.World.Find("Runner")!.Transform;
+        float before = float.NaN;
         for (int i = 0; i < steps.Count; i++)
         {
-            if (steps[i].Input.PointerPressed) before = PlayerMovement.instance.Transform.Position.X;
+            if (steps[i].Input.PointerPressed) before = runner.Position.X;
             session.Step();
         }
-        after = PlayerMovement.instance.Transform.Position.X;
+        float after = runner.Position.X;
         Assert.True(after - before > 0.5f, $"the runner went from x {before:F2} to {after:F2}");
     }
 }
