@@ -90,7 +90,8 @@ public sealed partial class XSession : IDisposable
     {
         // Start past the numbers xvfb-run -a and desktop sessions use, at a spot that differs per process.
         int first = 200 + Environment.ProcessId % 500;
-        for (int n = first; n < first + 500; n++)
+        // a wide span: servers killed outright leave their lock files behind on a shared machine
+        for (int n = first; n < first + 4000; n++)
             if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
         throw new InvalidOperationException("No free X display number.");
     }
