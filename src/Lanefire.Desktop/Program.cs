@@ -39,17 +39,23 @@ public static class Program
             Console.Error.WriteLine(GameWindow.NoDisplayHint);
             return 2;
         }
+        if (options.ScreenshotPath is { } shot && FileKinds.Of(shot) is not (FileKind.Missing or FileKind.Regular or FileKind.Unknown) and var kind)
+        {
+            Console.Error.WriteLine($"--screenshot '{shot}' cannot be written (it is {FileKinds.Describe(kind)}, not a regular file)");
+            return 2;
+        }
+        // Ctrl-C or a polite kill ends the run as closing the window does: the recording gets its
+        // end, --stats its line. Handled from before the recording's file exists, so no signal
+        // finds a file made but not yet written.
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var playback = Playback.Open(options, out string? refusal);
         if (playback is null)
         {
             Console.Error.WriteLine(refusal);
             return 2;
         }
-        // Ctrl-C or a polite kill ends the run as closing the window does: the recording gets its
-        // end, --stats its line.
-        using var stop = new CancellationTokenSource();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         return options.Headless
             ? HeadlessRunner.Run(options, Console.Out, Console.Error, playback, stop.Token)
             : WindowHost.Run(options, Console.Out, Console.Error, playback, stop.Token);

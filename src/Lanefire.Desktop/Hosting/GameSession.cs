@@ -19,6 +19,7 @@ public sealed class GameSession : IDisposable
     private readonly IReadOnlyList<ReplayStep>? _replay;
     private readonly Action<string> _notice;
     private ReplayFile.Writer? _recorder;
+    private string? _cutNotice;
     private int _attachedLoad = -1;
     private bool _paused;
 
@@ -34,9 +35,11 @@ public sealed class GameSession : IDisposable
             options = playback.Options;
             _replay = playback.Steps;
             _recorder = playback.Recorder;
+            _cutNotice = playback.CutNotice;
             StepTime = playback.StepTime;
         }
         _notice = notice;
+        if (_recorder is not null) _recorder.Notice = notice;
         Options = options;
         World = new World(options.Seed);
         // The window host keeps this in step with the window; headless runs keep the asked size.
@@ -156,6 +159,11 @@ public sealed class GameSession : IDisposable
         World.Step(StepTime);
         Meter.EndFrame();
         Stepped?.Invoke(World);
+        if (_cutNotice is { } cut && ReplayEnded)
+        {
+            _cutNotice = null;
+            _notice(cut);
+        }
     }
 
     /// <summary>
