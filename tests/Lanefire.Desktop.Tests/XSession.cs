@@ -88,11 +88,30 @@ public sealed partial class XSession : IDisposable
 
     private static int FreeDisplayNumber()
     {
-        // Start past the numbers xvfb-run -a and desktop sessions use, at a spot that differs per process.
+        // Start past the numbers xvfb-run -a and desktop sessions use, at a spot that differs per
+        // process. A number whose lock names a process that is gone is free: its server was
+        // killed before it could clean up, and a new server takes the stale lock over.
         int first = 200 + Environment.ProcessId % 500;
-        for (int n = first; n < first + 500; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        for (int i = 0; i < 4000; i++)
+        {
+            int n = 200 + (first - 200 + i) % 4000;
+            if (!File.Exists($"/tmp/.X{n}-lock") ? !File.Exists($"/tmp/.X11-unix/X{n}") : LockIsStale(n)) return n;
+        }
         throw new InvalidOperationException("No free X display number.");
+    }
+
+    /// <summary>Whether display <paramref name="number"/>'s lock file names a process that no longer runs.</summary>
+    private static bool LockIsStale(int number)
+    {
+        try
+        {
+            string text = File.ReadAllText($"/tmp/.X{number}-lock").Trim();
+            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && !Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Starts the desktop program from the test's build output on this screen.</summary>
@@ -171,8 +190,13 @@ public sealed partial class XSession : IDisposable
         {
             if (!_server.HasExited)
             {
-                _server.Kill();
-                _server.WaitForExit(5000);
+                // asked to end, the server removes its lock and socket; killed, it would leave them behind
+                GameProcess.SendSignal(_server.Id, GameProcess.SIGTERM);
+                if (!_server.WaitForExit(5000))
+                {
+                    _server.Kill();
+                    _server.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException)
