@@ -88,30 +88,30 @@ public sealed partial class XSession : IDisposable
 
     private static int FreeDisplayNumber()
     {
-        // Start past the numbers xvfb-run -a and desktop sessions use, at a spot that differs per
-        // process. A number whose lock names a process that is gone is free: its server was
-        // killed before it could clean up, and a new server takes the stale lock over.
+        // Start past the numbers xvfb-run -a and desktop sessions use, at a spot that differs per process.
         int first = 200 + Environment.ProcessId % 500;
-        for (int i = 0; i < 4000; i++)
-        {
-            int n = 200 + (first - 200 + i) % 4000;
-            if (!File.Exists($"/tmp/.X{n}-lock") ? !File.Exists($"/tmp/.X11-unix/X{n}") : LockIsStale(n)) return n;
-        }
+        // a wide span as well: on a shared machine others' killed servers may have left locks behind
+        for (int n = first; n < first + 4000; n++)
+            if (!Taken(n)) return n;
         throw new InvalidOperationException("No free X display number.");
     }
 
-    /// <summary>Whether display <paramref name="number"/>'s lock file names a process that no longer runs.</summary>
-    private static bool LockIsStale(int number)
+    /// <summary>
+    /// A number is taken while a live server holds its lock. A lock whose server is gone (killed
+    /// before it could remove it) is free: the next server on that number removes it and its socket.
+    /// </summary>
+    private static bool Taken(int n)
     {
-        try
-        {
-            string text = File.ReadAllText($"/tmp/.X{number}-lock").Trim();
-            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && !Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException)
-        {
-            return false;
-        }
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        return LockHolder(lockFile) is not int pid || Directory.Exists($"/proc/{pid}");
+    }
+
+    private static int? LockHolder(string lockFile)
+    {
+        try { return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) ? pid : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>Starts the desktop program from the test's build output on this screen.</summary>
@@ -202,6 +202,13 @@ public sealed partial class XSession : IDisposable
         catch (InvalidOperationException)
         {
             // already gone
+        }
+        // a killed server leaves its lock and socket: remove them while they are still its own
+        string lockFile = $"/tmp/.X{Number}-lock";
+        if (LockHolder(lockFile) == _server.Id)
+        {
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{Number}");
         }
         _server.Dispose();
     }

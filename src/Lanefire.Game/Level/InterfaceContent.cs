@@ -16,6 +16,7 @@ public static class InterfaceContent
         level.Canvas = canvas;
 
         level.GameManager.cashTxt = CashCounter(world, go.Transform);
+        PauseKey(world, go.Transform, level.GameManager);
         ProgressBar(world, go.Transform);
 
         var manager = go.AddComponent<UIManager>();
@@ -49,7 +50,7 @@ public static class InterfaceContent
     /// </summary>
     private static void ProgressBar(World world, Transform canvas)
     {
-        var root = Ui.Rect(world, "LevelProgress", canvas, Ui.TopLeft, new Vector2(14, -21), new Vector2(BarWidth + 44, 30), Ui.TopLeft);
+        var root = Ui.Rect(world, "LevelProgress", canvas, Ui.TopLeft, new Vector2(PauseKeySize + 22, -21), new Vector2(BarWidth + 44, 30), Ui.TopLeft);
         var progress = root.AddComponent<LevelProgress>();
         progress.group = root.AddComponent<PanelGroup>();
         progress.startZ = 0f;
@@ -88,6 +89,26 @@ public static class InterfaceContent
         Ui.Label(Ui.Fill(world, "Text", root.Transform), text, 32f, Color.White, outline: 0.1f);
     }
 
+    /// <summary>Side of the pause key in the top left corner, reference pixels.</summary>
+    public const float PauseKeySize = 48f;
+
+    /// <summary>The pause key in the top left corner: two bars on a dark round key, like the cash counter's pill.</summary>
+    private static void PauseKey(World world, Transform canvas, GameManager manager)
+    {
+        var holder = Ui.Rect(world, "PauseKey", canvas, Ui.TopLeft, new Vector2(12, -12), new Vector2(PauseKeySize, PauseKeySize));
+        var key = holder.AddComponent<PauseButton>();
+        var face = Ui.Fill(world, "Face", holder.Transform);
+        Ui.Image(face, Palette.UiPill, PauseKeySize * 0.5f, raycastTarget: true);
+        var button = face.AddComponent<UiButton>();
+        button.OnClick = manager.AskPause;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var bar = Ui.Rect(world, side < 0 ? "BarL" : "BarR", face.Transform, Ui.Center, new Vector2(side * 7f, 0f), new Vector2(8f, 22f), Ui.Center);
+            Ui.Image(bar, Color.White, 2f);
+        }
+        key.face = face;
+    }
+
     /// <summary>A short line under the top row telling where the screenshot key saved its picture.</summary>
     private static void CaptureNote(Level level, Transform canvas)
     {
@@ -99,10 +120,10 @@ public static class InterfaceContent
         level.GameManager.GetComponent<CapScreenShot>()!.noticeTxt = label;
     }
 
-    /// <summary>"Drag to steer" low on the screen, with a finger dot swaying along a rail.</summary>
+    /// <summary>"Drag to steer" at the bottom, under the runner, with a finger dot swaying along a rail: clear of the gates ahead and of the pause menu.</summary>
     private static GameObject SteerHint(World world, Transform canvas)
     {
-        var root = Ui.Rect(world, "SteerHint", canvas, Ui.Bottom, new Vector2(0, 250), new Vector2(360, 150), Ui.Bottom);
+        var root = Ui.Rect(world, "SteerHint", canvas, Ui.Bottom, new Vector2(0, 8), new Vector2(360, 120), Ui.Bottom);
         var hint = root.AddComponent<SteerHint>();
         hint.group = root.AddComponent<PanelGroup>();
 
