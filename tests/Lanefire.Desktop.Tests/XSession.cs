@@ -78,7 +78,9 @@ public sealed partial class XSession : IDisposable
             var until = Stopwatch.StartNew();
             while (until.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{number}") && session.TryXdotool(out _, "getdisplaygeometry")) return session;
+                // up, and ours: two servers started on one number at once leave one holding the lock
+                if (File.Exists($"/tmp/.X11-unix/X{number}") && LockHolder($"/tmp/.X{number}-lock") == server.Id
+                    && session.TryXdotool(out _, "getdisplaygeometry")) return session;
                 Thread.Sleep(50);
             }
             session.Dispose(); // another test took the number first, or the server failed: try the next
