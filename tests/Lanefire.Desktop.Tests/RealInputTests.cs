@@ -30,6 +30,7 @@ public sealed class RealInputTests : IDisposable
                 x.MouseMoveRelative(9, 0);
                 Thread.Sleep(40);
             }
+            Thread.Sleep(100); // held at the end a moment, as a finger is, so a busy machine's game still sees the last move held
             x.MouseUp();
             Thread.Sleep(300);
             x.KeyDown("d");
