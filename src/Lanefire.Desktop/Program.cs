@@ -30,6 +30,10 @@ public static class Program
             Console.Error.WriteLine(GameWindow.NoDisplayHint);
             return 2;
         }
+        // the profile first: the level and upgrades it holds go into a recording's header
+        using var profile = PlayerProfile.Open(options, Console.Error.WriteLine);
+        if (options.SaveDrill is long saves) return profile.Drill(saves);
+        options = profile.Resolve(options);
         using var playback = Playback.Open(options, out string? refusal);
         if (playback is null)
         {
@@ -42,8 +46,8 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         return options.Headless
-            ? HeadlessRunner.Run(options, Console.Out, Console.Error, playback, stop.Token)
-            : WindowHost.Run(options, Console.Out, Console.Error, playback, stop.Token);
+            ? HeadlessRunner.Run(options, Console.Out, Console.Error, playback, stop.Token, profile)
+            : WindowHost.Run(options, Console.Out, Console.Error, playback, stop.Token, profile);
 
         void Stop(PosixSignalContext signal)
         {

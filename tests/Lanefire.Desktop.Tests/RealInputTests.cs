@@ -42,6 +42,7 @@ public sealed class RealInputTests : IDisposable
             """;
         File.WriteAllText(Path.Combine(_dir, "play.sh"), script);
         var start = new ProcessStartInfo("xvfb-run") { WorkingDirectory = _dir, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "data"); // the profile stays with the test's files
         foreach (string a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "bash", "play.sh"]) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         string err = process.StandardError.ReadToEnd();

@@ -58,7 +58,7 @@ public class ReplayFileTests
         { "cut before the checksum", "is truncated" },
         { "a byte changed in the steps", "is corrupt" },
         { "a byte changed in the seed", "is corrupt" },
-        { "another format version", "is of replay format version 2; this game plays version 1" },
+        { "another format version", "is of replay format version 1; this game plays version 2" },
         { "another game version", "was recorded by game version 1.2.4; this is version 1.2.3" },
     };
 

@@ -1,3 +1,5 @@
+using Lanefire.Game;
+
 namespace Lanefire.Desktop.Hosting;
 
 /// <summary>
@@ -37,7 +39,7 @@ public sealed class Playback : IDisposable
                 var (header, recorded) = ReplayFile.Read(replay, ReplayFile.CurrentGameVersion());
                 steps = recorded;
                 stepTime = header.Step;
-                options = options with { Seed = header.Seed, Width = header.Width, Height = header.Height, Scene = header.Scene };
+                options = options with { Seed = header.Seed, Width = header.Width, Height = header.Height, Scene = header.Scene, Setup = header.Run };
             }
             catch (ReplayException e)
             {
@@ -51,7 +53,7 @@ public sealed class Playback : IDisposable
             try
             {
                 recorder = ReplayFile.Writer.Create(record, new ReplayHeader(
-                    ReplayFile.CurrentGameVersion(), options.Seed, stepTime, options.Width, options.Height, options.Scene));
+                    ReplayFile.CurrentGameVersion(), options.Seed, stepTime, options.Width, options.Height, options.Scene, options.Setup));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {

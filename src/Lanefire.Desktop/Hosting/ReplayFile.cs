@@ -2,11 +2,18 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Lanefire.Engine;
+using Lanefire.Game;
 
 namespace Lanefire.Desktop.Hosting;
 
-/// <summary>What a replay starts from: the run's seed, step, screen and scene, and the game that recorded it.</summary>
-public sealed record ReplayHeader(string GameVersion, int? Seed, float Step, int Width, int Height, SceneChoice Scene);
+/// <summary>What a replay starts from: the run's seed, step, screen and scene, its level and upgrades, and the game that recorded it.</summary>
+public sealed record ReplayHeader(string GameVersion, int? Seed, float Step, int Width, int Height, SceneChoice Scene, RunSetup? Setup = null)
+{
+    /// <summary>The level and upgrades the run was played with: level 1 without any when none was given.</summary>
+    public RunSetup? Setup { get; init; } = Setup ?? RunSetup.First;
+
+    public RunSetup Run => Setup ?? RunSetup.First;
+}
 
 /// <summary>One recorded step: the input it saw and the screen size it ran at.</summary>
 public readonly record struct ReplayStep(InputFeed Input, int Width, int Height);
@@ -16,14 +23,14 @@ public sealed class ReplayException(string message) : Exception(message);
 
 /// <summary>
 /// The replay file: a header (magic word, format version, game version, seed, step, screen size,
-/// scene); then, deflated, one record per step holding only what changed since the step before
+/// scene, level number and upgrade levels); then, deflated, one record per step holding only what changed since the step before
 /// (keys, presses, pointer, touch, screen size) and an end record with the step count; then a
 /// checksum of the header and the records, and an end word. A cut file lacks its end word; a
 /// damaged one fails to decompress, to parse or to match its checksum.
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
 
     private static readonly byte[] Magic = "LFREPLAY"u8.ToArray();
     private static readonly byte[] EndWord = "LFRPLEND"u8.ToArray();
@@ -63,6 +70,8 @@ public static class ReplayFile
             _out.Write(header.Width);
             _out.Write(header.Height);
             _out.Write((byte)header.Scene);
+            _out.Write(header.Run.Level);
+            foreach (var u in UpgradeLevels.All) _out.Write(header.Run.Upgrades[u]);
             Emit(_file);
             _body = new DeflateStream(_file, CompressionLevel.Optimal, leaveOpen: true);
             _width = header.Width;
@@ -185,11 +194,14 @@ public static class ReplayFile
             float step = reader.ReadSingle();
             int width = reader.ReadInt32(), height = reader.ReadInt32();
             byte scene = reader.ReadByte();
+            int level = reader.ReadInt32();
+            var upgrades = new UpgradeLevels(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
             if (version != gameVersion)
                 throw new ReplayException($"was recorded by game version {version}; this is version {gameVersion}");
-            if (!(step > 0f && step <= 10f) || width < 1 || height < 1 || width > 8192 || height > 8192 || scene > (byte)SceneChoice.Check)
+            if (!(step > 0f && step <= 10f) || width < 1 || height < 1 || width > 8192 || height > 8192 || scene > (byte)SceneChoice.Check
+                || level < 1 || level > 1_000_000 || upgrades.Clamped() != upgrades)
                 throw new ReplayException("is corrupt (its header does not hold together)");
-            header = new ReplayHeader(version, hasSeed ? seed : null, step, width, height, (SceneChoice)scene);
+            header = new ReplayHeader(version, hasSeed ? seed : null, step, width, height, (SceneChoice)scene, new RunSetup(level, upgrades));
         }
         catch (EndOfStreamException) { throw new ReplayException("is truncated (its header is cut short)"); }
 

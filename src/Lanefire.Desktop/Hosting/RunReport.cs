@@ -30,6 +30,12 @@ public static class RunReport
             w.WriteNumber("frames", world.Clock.FrameCount);
             w.WriteNumber("levelTime", Math.Round(world.Clock.LevelTime, 3));
             w.WriteNumber("cash", manager?.CashValue ?? 0);
+            w.WriteNumber("level", manager?.levelNumber ?? 1);
+            // the bank after this run's cash went in, once the run has ended
+            w.WriteNumber("bank", manager?.career?.Bank ?? 0);
+            w.WriteStartObject("upgrades");
+            foreach (var u in UpgradeLevels.All) w.WriteNumber(UpgradeLevels.Key(u), manager?.upgrades[u] ?? 0);
+            w.WriteEndObject();
             IReadOnlyList<GenericGun> guns = runner?.LineupGuns ?? [];
             w.WriteNumber("guns", guns.Count);
             w.WriteStartArray("gunLevels");

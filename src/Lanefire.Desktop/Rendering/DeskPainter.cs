@@ -7,12 +7,20 @@ using Raylib_cs;
 
 namespace Lanefire.Desktop.Rendering;
 
-/// <summary>Draws the desktop's own layers over the game's picture: the pause menu, the host's sound note and the F3 overlay.</summary>
+/// <summary>Draws the desktop's own layers over the game's picture: the start screen, the pause menu, the host's sound note and the F3 overlay.</summary>
 public sealed class DeskPainter(TextRenderer text)
 {
+    private readonly StartScreenPainter _start = new(text);
+
     /// <summary>The desktop's layers for this frame, after the game's picture: the pause menu, the sound note, the overlay.</summary>
     public void DrawOver(DeskHost desk, SceneRenderer renderer, int width, int height)
     {
+        if (desk.AtStart)
+        {
+            var manager = Game.GameManager.instance;
+            int level = manager is not null && manager.Exists() && manager.World == desk.Session.World ? manager.levelNumber : desk.Session.Career.Level;
+            _start.Draw(desk.Start!, desk.Session.Career, level, width, height, desk.Now);
+        }
         if (desk.Paused) DrawPause(desk.Controls.Pause, width, height);
         DrawSoundNote(desk);
         if (desk.Controls.OverlayShown)

@@ -3,7 +3,7 @@ using Lanefire.Engine;
 
 namespace Lanefire.Game;
 
-/// <summary>The screen interface: the cash counter, the progress bar, the hints and tips, and the two result panels.</summary>
+/// <summary>The screen interface: the level number, the cash counter, the progress bar, the hints and tips, and the two result panels.</summary>
 public static class InterfaceContent
 {
     public static void Build(Level level)
@@ -16,12 +16,20 @@ public static class InterfaceContent
         level.Canvas = canvas;
 
         level.GameManager.cashTxt = CashCounter(world, go.Transform);
+        LevelBadge(world, go.Transform, level.Setup.Level);
         ProgressBar(world, go.Transform);
 
         var manager = go.AddComponent<UIManager>();
         var steer = SteerHint(world, go.Transform);
         Tip(world, go.Transform, "GateTip", "Shoot gates to raise them", FirstGateZ - 25f, FirstGateZ + 2f, steer);
         Tip(world, go.Transform, "WallTip", "Pick a column", WallFrontZ - 32f, WallFrontZ - 6f, steer);
+        // what this level brings that the one before did not, unless a run of it told already
+        foreach (var (key, text) in Tuning.News(level.Setup.Level))
+        {
+            if (level.Career?.HasSeenTip(key) == true) continue;
+            Tip(world, go.Transform, "LevelTip", text, 0f, FirstGateZ - 4f, null, high: true);
+            break; // one at a time: the rest come on a later run of the level
+        }
         manager.successGroup = ResultPanelContent.Success(world, go.Transform, manager);
         manager.failGroup = ResultPanelContent.Failure(world, go.Transform, manager);
         level.Interface = manager;
@@ -69,9 +77,11 @@ public static class InterfaceContent
     /// track between the runner and what the tip is about, on a tall or a wide window alike. It
     /// waits while the start hint is up.
     /// </summary>
-    private static void Tip(World world, Transform canvas, string name, string text, float showZ, float hideZ, GameObject waitWhile)
+    private static void Tip(World world, Transform canvas, string name, string text, float showZ, float hideZ, GameObject? waitWhile,
+        bool high = false)
     {
-        var root = Ui.Rect(world, name, canvas, Ui.Center, new Vector2(0, 20), new Vector2(420, 64), Ui.Center);
+        // a level's tip sits higher, clear of the start hint and of the gate tip after it
+        var root = Ui.Rect(world, name, canvas, Ui.Center, new Vector2(0, high ? 200 : 20), new Vector2(460, 64), Ui.Center);
         var tip = root.AddComponent<OneTimeTip>();
         tip.waitWhile = waitWhile;
         tip.group = root.AddComponent<PanelGroup>();
@@ -113,6 +123,16 @@ public static class InterfaceContent
         Ui.Image(core, Palette.Gold, 12f);
         hint.swayer = finger.GetComponent<UiRect>();
         return root;
+    }
+
+    /// <summary>"LEVEL N" in a dark pill at the top, left of the cash counter.</summary>
+    private static void LevelBadge(World world, Transform canvas, int number)
+    {
+        var pill = Ui.Rect(world, "LevelBadge", canvas, Ui.TopLeft, new Vector2(18, -22), new Vector2(150, 56));
+        var badge = pill.AddComponent<LevelBadge>();
+        badge.group = pill.AddComponent<PanelGroup>();
+        Ui.Image(pill, Palette.UiPill, 28f);
+        Ui.Label(Ui.Fill(world, "Text", pill.Transform), RunSummary.Level(number), 30f, Color.White, outline: 0.1f);
     }
 
     /// <summary>A dark pill at the top right with a coin and the cash total.</summary>

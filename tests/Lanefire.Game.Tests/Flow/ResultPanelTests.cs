@@ -153,7 +153,7 @@ public class ResultPanelTests
     [Fact]
     public void A_retried_run_played_the_same_way_ends_the_same_way()
     {
-        var run = new Run(seed: 15);
+        var run = new Run(seed: 2); // a layout the scripted player loses: only the failure panel offers RETRY
         run.Host.Script = new AutoPlayer(run.World).Feed;
         string Play()
         {
@@ -167,6 +167,7 @@ public class ResultPanelTests
         }
 
         string first = Play();
+        Assert.StartsWith(nameof(GameState.Failed), first);
         run.Host.Script = null;
         run.Click("RetryButton");
         run.Host.Script = new AutoPlayer(run.World).Feed;
