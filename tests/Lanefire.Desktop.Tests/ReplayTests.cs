@@ -47,6 +47,20 @@ public class ReplayFileTests
         Assert.True(bytes.Length < 400 * 4, $"{bytes.Length} bytes for 400 steps");
     }
 
+    [Fact]
+    public void The_level_and_the_upgrade_levels_come_back_and_impossible_ones_are_refused()
+    {
+        var setup = new Lanefire.Game.RunSetup(3, new Lanefire.Game.UpgradeLevels(2, 1, 0));
+        var (header, _) = ReplayFile.Read(Write(Steps(), Header with { Setup = setup }), Version);
+        Assert.Equal(setup, header.Run);
+        // a start-gun level past the best gun's is no upgrade this game has
+        byte[] bad = Write([], Header with { Setup = setup with { Upgrades = new Lanefire.Game.UpgradeLevels(0, 0, 0) } });
+        int at = 8 + 2 + 1 + Version.Length + 1 + 4 + 4 + 4 + 4 + 1 + 4 + 4; // magic, format, version, seed, step, size, scene, level, fire rate
+        bad[at] = 99;
+        var refusal = Assert.Throws<ReplayException>(() => ReplayFile.Read(bad, Version));
+        Assert.StartsWith("is corrupt (its header", refusal.Message);
+    }
+
     public static TheoryData<string, string> Damage => new()
     {
         // what is done to a good file, how the refusal begins
