@@ -5,10 +5,11 @@ using Lanefire.Soak;
 // Soak: many seeded runs of the whole level, headless, half played by the scripted player and
 // half by random input. Prints one line per fault and a summary; exits 1 on any fault, 2 on a
 // bad command line.
-const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--frame-time S] [--replays FOLDER] [--verbose] [--trace] | --balance [--seeds N] [--seed S] [--verbose]";
+const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--frame-time S] [--replays FOLDER] [--verbose] [--trace] | --balance [--seeds N] [--seed S] [--levels A-B] [--verbose]";
 
 int autoplayRuns = 200, randomRuns = 200, firstSeed = 1, balanceSeeds = 40;
 bool balance = false;
+(int First, int Last)? levels = null;
 long frameCap = 30L * 60 * 5;
 float frameTime = SoakRun.FrameTime;
 bool verbose = false, trace = false;
@@ -23,6 +24,7 @@ for (int i = 0; i < args.Length; i++)
     string? value = i + 1 < args.Length ? args[++i] : null;
     bool ok = flag switch
     {
+        "--levels" => (levels = LevelBalance.ParseRange(value)) != null,
         "--seeds" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out balanceSeeds) && balanceSeeds > 0,
         "--autoplay-runs" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out autoplayRuns),
         "--random-runs" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out randomRuns),
@@ -37,6 +39,13 @@ for (int i = 0; i < args.Length; i++)
         Console.Error.WriteLine($"bad option '{flag} {value}' ({Usage})");
         return 2;
     }
+}
+
+if (balance && levels is { } range)
+{
+    // the levels against the upgrades: one run a level in each of --seeds careers (see LevelBalance)
+    LevelBalance.Report(range.First, range.Last, balanceSeeds, firstSeed, frameCap, Console.Out, verbose);
+    return 0;
 }
 
 if (balance)
