@@ -75,7 +75,7 @@ public sealed class LevelBench(int seed, int maxFrames, string? pictures = null)
             Labels.Add(record.WorldTexts.Count + CountTexts(record));
             Billboards.Add(record.Billboards.Count);
         }
-        Outcome = RunReport.Outcome(GameManager.instance.gameState);
+        Outcome = RunReport.Outcome(GameSurface.State(session.World) ?? GameState.Playing);
     }
 
     private static int CountTexts(DrawRecord record)

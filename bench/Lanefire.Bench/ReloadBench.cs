@@ -48,7 +48,7 @@ public sealed class ReloadBench(int seed, int reloads)
             // leaves held can be compared between the first and the last
             session.World.Random.Reseed(seed);
             long t0 = Stopwatch.GetTimestamp();
-            UIManager.instance.Next();
+            GameSurface.PressNext(session.World);
             // the frame the button was pressed in ends by building the level again...
             while (session.World.SceneLoads == loads) session.Step();
             LoadStepMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);

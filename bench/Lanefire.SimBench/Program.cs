@@ -43,7 +43,7 @@ static void Mix(string path, int seed, int frames)
                 mix[at + i] += v * play.Volume;
             }
         }
-        if (GameManager.instance.gameState != GameState.Playing && f > 0 && world.Audio.Music is null && frames - f > 90) frames = f + 90;
+        if (!GameSurface.RunGoingOn(world) && f > 0 && world.Audio.Music is null && frames - f > 90) frames = f + 90;
     }
     Array.Resize(ref mix, Math.Min(mix.Length, (frames + 60) * rate / 30));
     float peak = mix.Max(MathF.Abs);
@@ -130,7 +130,7 @@ static (double[] Times, double[] Allocs, int[] Gcs, int Frames, GameState Outcom
     var sw = new Stopwatch();
     int frames = 0;
     var pools = new Pools();
-    while (GameManager.instance.gameState == GameState.Playing && frames < 30 * 240)
+    while (GameSurface.RunGoingOn(world) && frames < 30 * 240)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         sw.Restart();
@@ -138,13 +138,13 @@ static (double[] Times, double[] Allocs, int[] Gcs, int Frames, GameState Outcom
         sw.Stop();
         long after = GC.GetAllocatedBytesForCurrentThread();
         frames++;
-        pools.Sample();
+        pools.Sample(world);
         if (!measure) continue;
         times.Add(sw.Elapsed.TotalMilliseconds);
         allocs.Add(after - before);
     }
     var gcs = new[] { GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2 };
-    return (times.ToArray(), allocs.ToArray(), gcs, frames, GameManager.instance.gameState, pools);
+    return (times.ToArray(), allocs.ToArray(), gcs, frames, GameSurface.State(world) ?? GameState.Playing, pools);
 }
 
 static void Scale()
@@ -193,28 +193,22 @@ sealed class Pools
 {
     public int BulletsMade, BulletsPeak, EffectsMade, EffectsPeak;
 
-    public void Sample()
+    public void Sample(World world)
     {
-        var bullets = PlayerMovement.instance.bulletContainer;
-        BulletsMade = Math.Max(BulletsMade, bullets.ChildCount);
-        BulletsPeak = Math.Max(BulletsPeak, Active(bullets));
+        var bullets = GameSurface.Bullets(world);
+        BulletsMade = Math.Max(BulletsMade, bullets.Made);
+        BulletsPeak = Math.Max(BulletsPeak, bullets.Live);
         int made = 0;
-        foreach (var record in ParticleSpawner.instance.parContainer)
+        for (int i = 0, n = GameSurface.EffectPoolCount(world); i < n; i++)
         {
-            made += record.particleParent.ChildCount;
+            var (type, effects) = GameSurface.EffectPool(world, i);
+            made += effects.Made;
             // per effect type: each pool serves only its own type
-            EffectsPeakByType[record.parType] = Math.Max(EffectsPeakByType.GetValueOrDefault(record.parType), Active(record.particleParent));
+            EffectsPeakByType[type] = Math.Max(EffectsPeakByType.GetValueOrDefault(type), effects.Live);
         }
         EffectsMade = Math.Max(EffectsMade, made);
         EffectsPeak = EffectsPeakByType.Values.Sum();
     }
 
     private readonly Dictionary<ParticleTypes, int> EffectsPeakByType = new();
-
-    private static int Active(Lanefire.Engine.Transform parent)
-    {
-        int n = 0;
-        for (int i = 0; i < parent.ChildCount; i++) if (parent.GetChild(i).GameObject.ActiveSelf) n++;
-        return n;
-    }
 }

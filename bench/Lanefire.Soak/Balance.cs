@@ -23,16 +23,15 @@ public static class Balance
         var host = new HeadlessHost(world, SoakRun.FrameTime);
         host.Load(LevelBuilder.SceneIndex);
         if (autoplay) host.Script = new AutoPlayer(world).Feed;
-        var manager = GameManager.instance;
         long frames = 0;
-        while (frames < frameCap && manager.gameState == GameState.Playing)
+        while (frames < frameCap && GameSurface.RunGoingOn(world))
         {
             host.Step();
             frames++;
         }
-        var wall = EndArea.instance;
-        return new BalanceRun(seed, autoplay, manager.gameState, wall.LayersBroken, wall.chestboxCols, manager.Stats.rocksBroken,
-            manager.CashValue, manager.Stats.gatesPassed, frames);
+        var run = GameSurface.Figures(world);
+        return new BalanceRun(seed, autoplay, run.State ?? GameState.Playing, run.WallLayersBroken, run.WallLayers, run.Stats.rocksBroken,
+            run.Cash, run.Stats.gatesPassed, frames);
     }
 
     /// <summary>Plays seeds first..first+count−1 both ways and writes the figures; returns the runs.</summary>

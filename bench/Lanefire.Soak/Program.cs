@@ -5,10 +5,11 @@ using Lanefire.Soak;
 // Soak: many seeded runs of the whole level, headless, half played by the scripted player and
 // half by random input. Prints one line per fault and a summary; exits 1 on any fault, 2 on a
 // bad command line.
-const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--frame-time S] [--replays FOLDER] [--verbose] [--trace] | --balance [--seeds N] [--seed S] [--levels A-B] [--verbose]";
+const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--frame-time S] [--replays FOLDER] [--verbose] [--trace] | --balance [--seeds N] [--seed S] [--guns N|N-M] [--levels A-B] [--verbose]";
 
 int autoplayRuns = 200, randomRuns = 200, firstSeed = 1, balanceSeeds = 40;
 bool balance = false;
+int gunsFrom = 0, gunsTo = 0;
 (int First, int Last)? levels = null;
 long frameCap = 30L * 60 * 5;
 float frameTime = SoakRun.FrameTime;
@@ -25,6 +26,7 @@ for (int i = 0; i < args.Length; i++)
     bool ok = flag switch
     {
         "--levels" => (levels = LevelBalance.ParseRange(value)) != null,
+        "--guns" => GunsRange(value, out gunsFrom, out gunsTo),
         "--seeds" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out balanceSeeds) && balanceSeeds > 0,
         "--autoplay-runs" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out autoplayRuns),
         "--random-runs" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out randomRuns),
@@ -50,7 +52,12 @@ if (balance && levels is { } range)
 
 if (balance)
 {
-    // the balance figures: wins, where lost runs end, idle runs (see Balance)
+    // the balance figures: wins, where lost runs end, idle runs (see Balance); by lineup size with --guns
+    if (gunsFrom > 0)
+    {
+        GunsBalance.Report(gunsFrom, gunsTo, firstSeed, balanceSeeds, frameCap, Console.Out, verbose);
+        return 0;
+    }
     Balance.Report(firstSeed, balanceSeeds, frameCap, Console.Out, verbose);
     return 0;
 }
@@ -83,3 +90,15 @@ foreach (var group in results.GroupBy(r => r.Player))
 int faults = results.Count(r => r.Outcome == Outcome.Fault);
 Console.WriteLine(faults == 0 ? "soak: ok" : $"soak: {faults} faulty runs, their replays in {replays}");
 return faults == 0 ? 0 : 1;
+
+// "4" or "1-5": lineup sizes from 1 gun (the starting one) to the table's slots and the starting gun
+static bool GunsRange(string? value, out int from, out int to)
+{
+    from = to = 0;
+    if (value == null) return false;
+    var parts = value.Split('-');
+    if (parts.Length > 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out from)) return false;
+    to = from;
+    if (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out to)) return false;
+    return from >= 1 && to >= from && to <= 8;
+}

@@ -69,7 +69,7 @@ public static class SoakRun
                 feed(input, frame);
                 recorded.Add(new ReplayStep(input.PendingFeed, world.Screen.Width, world.Screen.Height));
             };
-            var manager = GameManager.instance;
+            int loads = world.SceneLoads;
             var runner = PlayerMovement.instance;
             long endedAt = -1;
 
@@ -80,9 +80,10 @@ public static class SoakRun
                 if (trace != null && frames % 150 == 0) trace(Describe(world, runner, frames));
                 if (error != null) return Failed($"error logged: {error}");
                 // the panel's next button reloads the level; a reload before the panel opens is a fault
-                if (!ReferenceEquals(GameManager.instance, manager)) return Failed("the level reloaded before a result panel opened");
+                if (world.SceneLoads != loads) return Failed("the level reloaded before a result panel opened");
 
-                if (manager.gameState == GameState.Playing)
+                var state = GameSurface.State(world);
+                if (state == GameState.Playing)
                 {
                     if (frames % CheckEvery == 0 && Check(world, runner) is { } broken) return Failed(broken);
                     continue;
@@ -92,15 +93,14 @@ public static class SoakRun
                     endedAt = frames;
                     if (Check(world, runner) is { } broken) return Failed(broken);
                 }
-                var ui = UIManager.instance;
-                bool success = manager.gameState == GameState.Completed;
-                if ((success ? ui.successGroup : ui.failGroup).GameObject.ActiveInHierarchy)
+                bool success = state == GameState.Completed;
+                if (GameSurface.ResultPanel(world) == (success ? GameState.Completed : GameState.Failed))
                     return Result(success ? Outcome.SuccessPanel : Outcome.FailPanel, null);
-                if (frames - endedAt > PanelFrames) return Failed($"run ended ({manager.gameState}) but no result panel opened in {PanelFrames} frames");
+                if (frames - endedAt > PanelFrames) return Failed($"run ended ({state}) but no result panel opened in {PanelFrames} frames");
             }
 
             if (Check(world, runner) is { } last) return Failed(last);
-            var outcome = manager.gameState != GameState.Playing ? Outcome.CapEnded
+            var outcome = !GameSurface.RunGoingOn(world) ? Outcome.CapEnded
                 : runner.IsCrafting ? Outcome.CapInCrafting : Outcome.CapPlaying;
             return Result(outcome, null);
 
@@ -118,7 +118,7 @@ public static class SoakRun
     {
         var at = runner.Transform.Position;
         var zone = world.AllObjects().Select(g => g.GetComponent<CraftingZone>()).FirstOrDefault(z => z != null);
-        return $"frame {frames}: runner ({at.X:F2}, {at.Y:F2}, {at.Z:F1}) state {GameManager.instance.gameState} crafting {runner.IsCrafting} "
+        return $"frame {frames}: runner ({at.X:F2}, {at.Y:F2}, {at.Z:F1}) state {GameSurface.State(world)} crafting {runner.IsCrafting} "
              + $"fallingBack {runner.IsFallingBack} guns {runner.LineupGuns.Count} zone activated {zone?.IsActivated} crafting {zone?.IsCrafting} finishing {zone?.IsFinishing}";
     }
 

@@ -13,7 +13,7 @@ public class SoundKeysAtThePauseTests
     /// <summary>A tap of <paramref name="key"/> in one tick: pressed and held in that frame, gone in the next.</summary>
     private static Func<HostFrame, HostFrame> Tap(Key key) => f => f with { GameKeyPresses = f.GameKeyPresses | Bit(key), GameKeys = f.GameKeys | Bit(key) };
 
-    private static float GameNoteAlpha(DeskRig rig) => rig.Desk.GameSoundNote!.group!.Alpha;
+    private static float GameNoteAlpha(DeskRig rig) => rig.Desk.GameSoundNote!.Group.Alpha;
 
     public static TheoryData<string> WhenMIsPressed => new()
     {

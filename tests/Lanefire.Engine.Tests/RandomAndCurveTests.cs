@@ -47,6 +47,41 @@ public class RandomAndCurveTests
         Assert.True(lo <= min + 0.01f * span && hi >= max - 0.01f * span, $"drawn from {lo} to {hi}");
     }
 
+    // Worked out apart from the code, from the algorithm's definition: a change here changes every
+    // seeded layout and every recorded replay.
+    [Theory]
+    [InlineData(0, new[] { 316, 875, 483, 5, 899, 974, 727, 988 })]
+    [InlineData(1, new[] { 122, 669, 554, 620, 905, 457, 362, 187 })]
+    [InlineData(42, new[] { 794, 987, 620, 121, 478, 58, 19, 864 })]
+    [InlineData(-7, new[] { 920, 411, 841, 95, 449, 337, 692, 49 })]
+    public void A_seed_gives_its_fixed_first_draws(int seed, int[] draws)
+    {
+        var random = new GameRandom(seed);
+        Assert.Equal(draws, draws.Select(_ => random.Range(0, 1000)));
+    }
+
+    [Fact]
+    public void Floats_and_the_widest_integer_span_come_from_the_same_fixed_stream()
+    {
+        var floats = new GameRandom(2024);
+        Assert.Equal(new[] { 13242315, 5798768, 16282952, 4371650 }.Select(n => n / (float)(1 << 24)),
+            Enumerable.Range(0, 4).Select(_ => floats.Value));
+
+        var wide = new GameRandom(5);
+        Assert.Equal(new[] { 686611990, -689252481, 255909932, 2078554222 },
+            Enumerable.Range(0, 4).Select(_ => wide.Range(int.MinValue, int.MaxValue)));
+    }
+
+    [Fact]
+    public void The_bit_source_is_plain_xorshift32_and_never_sticks_at_zero()
+    {
+        var bits = new XorShift32(1);
+        Assert.Equal(new uint[] { 270369, 67634689, 2647435461, 307599695 }, Enumerable.Range(0, 4).Select(_ => bits.Next()));
+
+        var fromZero = new XorShift32(0);
+        Assert.Equal(270369u, fromZero.Next());
+    }
+
     [Fact]
     public void Seeded_generators_reproduce_their_runs()
     {

@@ -18,37 +18,27 @@ public struct OverlayFacts
     public static OverlayFacts Read(World world, int meshes, int drawCalls, bool paused)
     {
         var facts = new OverlayFacts { Meshes = meshes, DrawCalls = drawCalls, Paused = paused };
-        if (PlayerMovement.instance is { } runner && runner.Exists() && runner.World == world)
+        if (GameSurface.Runner(world) is { } runner)
         {
             facts.HasRunner = true;
-            facts.RunnerZ = runner.Transform.Position.Z;
-            facts.Crafting = runner.IsCrafting;
-            facts.BulletsPooled = runner.PooledBullets;
-            if (runner.bulletContainer is { } bullets) facts.BulletsLive = ActiveChildren(bullets);
+            facts.RunnerZ = runner.Position.Z;
+            facts.Crafting = runner.Crafting;
+            var bullets = GameSurface.Bullets(world);
+            facts.BulletsLive = bullets.Live;
+            facts.BulletsPooled = bullets.Pooled;
         }
-        if (ParticleSpawner.instance is { } fx && fx.Exists() && fx.World == world)
+        for (int i = 0, n = GameSurface.EffectPoolCount(world); i < n; i++)
         {
-            foreach (var record in fx.parContainer)
-            {
-                if (record.particleParent is null) continue;
-                facts.EffectsLive += ActiveChildren(record.particleParent);
-                facts.EffectsPooled += record.collectionFX.Count;
-            }
+            var effects = GameSurface.EffectPool(world, i).Count;
+            facts.EffectsLive += effects.Live;
+            facts.EffectsPooled += effects.Pooled;
         }
-        if (GameManager.instance is { } manager && manager.Exists() && manager.World == world)
+        if (GameSurface.State(world) is { } state)
         {
             facts.HasRun = true;
-            facts.State = manager.gameState;
+            facts.State = state;
         }
         return facts;
-    }
-
-    private static int ActiveChildren(Transform parent)
-    {
-        int n = 0;
-        for (int i = 0; i < parent.ChildCount; i++)
-            if (parent.GetChild(i).GameObject.ActiveSelf) n++;
-        return n;
     }
 }
 

@@ -60,11 +60,11 @@ public sealed class DeskHost
     /// <summary>The sound keys in frames the game does not read them, with their note.</summary>
     public HostSoundKeys SoundKeys { get; } = new();
 
-    private SoundControls? _gameNote;
+    private SoundNoteParts? _gameNote;
     private int _gameNoteLoad = -1;
 
     /// <summary>The game's own sound note, whose place and look the host's note takes; null in a scene without one.</summary>
-    public SoundControls? GameSoundNote
+    public SoundNoteParts? GameSoundNote
     {
         get
         {
@@ -72,11 +72,9 @@ public sealed class DeskHost
             if (_gameNoteLoad != world.SceneLoads)
             {
                 _gameNoteLoad = world.SceneLoads;
-                _gameNote = null;
-                for (int i = 0; i < world.Roots.Count && _gameNote is null; i++)
-                    _gameNote = world.Roots[i].GetComponentInChildren<SoundControls>(includeInactive: true);
+                _gameNote = GameSurface.SoundNote(world);
             }
-            return _gameNote is { } note && note.Exists() ? note : null;
+            return _gameNote is { } note && note.Group.Exists() && note.Label.Exists() ? note : null;
         }
     }
 
@@ -169,10 +167,10 @@ public sealed class DeskHost
             world.Screen.Width = Math.Max(1, width);
             world.Screen.Height = Math.Max(1, height);
         }
-        TableCamera.FitScreen(world);
+        GameSurface.FitScreen(world);
     }
 
     /// <summary>The run is being played: neither over nor gone.</summary>
     public static bool RunGoingOn(GameSession session) =>
-        GameManager.instance is { } m && m.Exists() && m.World == session.World && m.gameState == GameState.Playing;
+        GameSurface.RunGoingOn(session.World);
 }

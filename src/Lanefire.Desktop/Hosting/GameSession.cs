@@ -128,8 +128,7 @@ public sealed class GameSession : IDisposable
     public event Action<World>? Stepped;
 
     /// <summary>True once the run has ended in failure or success.</summary>
-    public bool RunEnded => GameManager.instance is { } m && m.Exists() && m.World == World
-                            && m.gameState is GameState.Failed or GameState.Completed;
+    public bool RunEnded => GameSurface.RunEnded(World);
 
     /// <summary>
     /// Runs <paramref name="steps"/> steps, none while paused; returns how many ran. The window
@@ -167,7 +166,7 @@ public sealed class GameSession : IDisposable
             World.Screen.Height = recorded.Height;
         }
         // a new size is framed before anything of the step (or the scripted player) looks through the camera
-        TableCamera.FitScreen(World);
+        GameSurface.FitScreen(World);
         if (_replay is null && _autoplayer is not null)
         {
             if (_attachedLoad != World.SceneLoads)

@@ -17,29 +17,27 @@ public static class RunReport
 
     public static string Json(World world, FrameMeter meter, int? seed, double? synthesisMs = null, StartupTrace? startup = null)
     {
-        var manager = GameManager.instance is { } m && m.Exists() && m.World == world ? m : null;
-        var runner = PlayerMovement.instance is { } p && p.Exists() && p.World == world ? p : null;
-        var stats = manager?.Stats ?? new RunStats();
-        var wall = EndArea.instance is { } e && e.Exists() && e.World == world ? e : null;
+        var run = GameSurface.Figures(world);
+        var stats = run.Stats;
 
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteString("outcome", Outcome(manager?.gameState ?? GameState.Playing));
+            w.WriteString("outcome", Outcome(run.State ?? GameState.Playing));
             w.WriteNumber("frames", world.Clock.FrameCount);
             w.WriteNumber("levelTime", Math.Round(world.Clock.LevelTime, 3));
-            w.WriteNumber("cash", manager?.CashValue ?? 0);
-            w.WriteNumber("level", manager?.levelNumber ?? 1);
+            w.WriteNumber("cash", run.Cash);
+            var career = GameSurface.Career(world);
+            w.WriteNumber("level", career.Level);
             // the bank after this run's cash went in, once the run has ended
-            w.WriteNumber("bank", manager?.career?.Bank ?? 0);
+            w.WriteNumber("bank", career.Bank);
             w.WriteStartObject("upgrades");
-            foreach (var u in UpgradeLevels.All) w.WriteNumber(UpgradeLevels.Key(u), manager?.upgrades[u] ?? 0);
+            foreach (var u in UpgradeLevels.All) w.WriteNumber(UpgradeLevels.Key(u), career.Upgrades[u]);
             w.WriteEndObject();
-            IReadOnlyList<GenericGun> guns = runner?.LineupGuns ?? [];
-            w.WriteNumber("guns", guns.Count);
+            w.WriteNumber("guns", run.GunLevels.Count);
             w.WriteStartArray("gunLevels");
-            foreach (var gun in guns) w.WriteNumberValue(gun.GunLevel);
+            foreach (int level in run.GunLevels) w.WriteNumberValue(level);
             w.WriteEndArray();
             w.WriteNumber("cardsCollected", stats.cardsCollected);
             w.WriteNumber("gunsCrafted", stats.gunsCrafted);
@@ -47,9 +45,9 @@ public static class RunReport
             w.WriteNumber("gatesPassed", stats.gatesPassed);
             w.WriteNumber("rocksBroken", stats.rocksBroken);
             w.WriteNumber("wallLayersBroken", stats.wallLayersBroken);
-            w.WriteNumber("wallLayers", wall?.chestboxCols ?? 0);
-            w.WriteNumber("fireRate", Math.Round(runner?.bulletData.curSpeed ?? 0f, 2));
-            w.WriteNumber("bulletRange", Math.Round(runner?.bulletData.range ?? 0f, 2));
+            w.WriteNumber("wallLayers", run.WallLayers);
+            w.WriteNumber("fireRate", Math.Round(run.FireRate, 2));
+            w.WriteNumber("bulletRange", Math.Round(run.BulletRange, 2));
             w.WriteNumber("simMsMedian", Math.Round(meter.SimMsMedian, 4));
             w.WriteNumber("simMsP99", Math.Round(meter.SimMsP99, 4));
             w.WriteNumber("allocatedBytesPerFrame", meter.AllocatedBytesMedian);

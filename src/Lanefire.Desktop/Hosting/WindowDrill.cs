@@ -1,4 +1,5 @@
 using Lanefire.Desktop.Graphics;
+using Lanefire.Engine;
 using Lanefire.Game;
 using Raylib_cs;
 
@@ -19,8 +20,9 @@ public sealed class WindowDrill(int width, int height)
     private long restoreAt = RestoreFrame;
 
     /// <summary>Acts for the frame about to run; true when the drill closes the window.</summary>
-    public bool Act(long frame)
+    public bool Act(World world)
     {
+        long frame = world.Clock.FrameCount;
         if (frame == lastFrame)
         {
             // minimised frames do not advance the game: restore by time instead of by frame
@@ -35,7 +37,7 @@ public sealed class WindowDrill(int width, int height)
             case MinimizeFrame: GameWindow.Minimize(); break;
             case RestoreFrame: Raylib.RestoreWindow(); break;
         }
-        framesCrafting = PlayerMovement.instance is { IsCrafting: true } ? framesCrafting + 1 : 0;
+        framesCrafting = GameSurface.Runner(world) is { Crafting: true } ? framesCrafting + 1 : 0;
         return framesCrafting > FramesAtTable;
     }
 }

@@ -86,7 +86,7 @@ public static class WindowHost
         long last = Stopwatch.GetTimestamp();
         while (!stop.IsCancellationRequested)
         {
-            if (drill?.Act(world.Clock.FrameCount) == true) break;
+            if (drill?.Act(world) == true) break;
             var action = desk.Apply(WindowInput.Poll());
             if ((action & DeskAction.Quit) != 0) break;
             if ((action & DeskAction.ToggleFullscreen) != 0) GameWindow.ToggleFullscreen();

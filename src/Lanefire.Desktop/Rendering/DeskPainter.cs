@@ -17,9 +17,7 @@ public sealed class DeskPainter(TextRenderer text)
     {
         if (desk.AtStart)
         {
-            var manager = Game.GameManager.instance;
-            int level = manager is not null && manager.Exists() && manager.World == desk.Session.World ? manager.levelNumber : desk.Session.Career.Level;
-            _start.Draw(desk.Start!, desk.Session.Career, level, width, height, desk.Now);
+            _start.Draw(desk.Start!, desk.Session.Career, Game.GameSurface.Career(desk.Session.World).Level, width, height, desk.Now);
         }
         if (desk.Paused) DrawPause(desk.Controls.Pause, width, height);
         DrawSoundNote(desk);
@@ -95,7 +93,7 @@ public sealed class DeskPainter(TextRenderer text)
     {
         float alpha = desk.SoundKeys.NoteAlpha(desk.Now);
         if (alpha <= 0f || desk.SoundKeys.NoteText is not { } note) return;
-        if (desk.GameSoundNote is not { group: { } group, label: { } label } || group.GetComponent<UiRect>() is not { } rect) return;
+        if (desk.GameSoundNote is not { Group: var group, Label: var label } || group.GetComponent<UiRect>() is not { } rect) return;
         var screen = desk.Session.World.Screen;
         var (min, size) = rect.ScreenRect;
         var box = new Rectangle(min.X, screen.Height - (min.Y + size.Y), size.X, size.Y);

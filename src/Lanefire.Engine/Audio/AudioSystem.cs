@@ -22,7 +22,7 @@ public sealed class AudioSystem
 
     // Pitch jitter has its own generator: the game's shared one must draw the same numbers
     // whether or not anything is heard, so a seeded run stays the same run.
-    private uint jitterState = 0x2545F491u;
+    private XorShift32 jitter = new(0x2545F491u);
 
     internal AudioSystem(Clock clock) => this.clock = clock;
 
@@ -126,14 +126,5 @@ public sealed class AudioSystem
         return true;
     }
 
-    private float NextJitter()
-    {
-        // xorshift32
-        uint x = jitterState;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        jitterState = x;
-        return (x >> 8) / (float)(1 << 24);
-    }
+    private float NextJitter() => (jitter.Next() >> 8) / (float)(1 << 24);
 }

@@ -10,7 +10,7 @@ public sealed class SoundBuilder
 
     private readonly float[] samples;
     private readonly bool wrap;
-    private uint noise;
+    private XorShift32 noise;
 
     public SoundBuilder(float seconds, int sampleRate = DefaultSampleRate, bool wrap = false, uint seed = 1)
     {
@@ -18,7 +18,7 @@ public sealed class SoundBuilder
         SampleRate = sampleRate;
         samples = new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
         this.wrap = wrap;
-        noise = seed == 0 ? 1u : seed;
+        noise = new XorShift32(seed);
     }
 
     public int SampleRate { get; }
@@ -52,7 +52,7 @@ public sealed class SoundBuilder
         var wave = n.Wave;
         double duty = n.Duty;
         float sustain = n.Sustain, gain = n.Gain;
-        uint state = noise;
+        var state = noise;
         double dt = freq / sr;
         bool hold = hz > 0f;
 
@@ -82,11 +82,7 @@ public sealed class SoundBuilder
                 default:
                     if (!hold || phase + dt >= 1.0 || i == 0)
                     {
-                        // xorshift32
-                        state ^= state << 13;
-                        state ^= state >> 17;
-                        state ^= state << 5;
-                        held = (state >> 8) / (float)(1 << 23) - 1f;
+                        held = (state.Next() >> 8) / (float)(1 << 23) - 1f;
                     }
                     s = held;
                     break;

@@ -273,7 +273,7 @@ public sealed partial class CraftingZone : Component
         for (int i = 0; i < guns.Count; i++)
         {
             guns[i].Transform.LocalScale = guns[i].RestScale;
-            var target = runner.Position + new Vector3(Lineup.Slot(i) * playerMove.gunDisX, 0f, 0f);
+            var target = playerMove.LineupPosition(i);
             var move = ExtensionMethod.MoveObject(guns[i].Transform, target, Quaternion.Identity, 3f, true, curve, false, false, false);
             if (i < guns.Count - 1) StartRoutine(move);
             else yield return move;

@@ -29,27 +29,34 @@ public static class TableStart
         runner.StartRoutine(Deal(world, runner, zone, body, hand));
     }
 
+    /// <summary>
+    /// Puts a card of <paramref name="type"/> at the card collector, in the zone's hand, as if it
+    /// had slid there from the track. A balance run tops up a lineup this way.
+    /// </summary>
+    public static CardController Deal(World world, CraftingZone zone, CardType type)
+    {
+        var collector = world.Find("CardCollector")!.Transform.Position;
+        var visuals = GameManager.instance.cardObjects;
+        var go = world.CreateObject("Dealt card " + zone.CollectedCards.Count);
+        go.Layer = Layers.Card;
+        go.Transform.SetPositionAndRotation(collector, Rotation.Euler(90f, 0f, 0f));
+        go.Transform.LocalScale = new Vector3(CardContent.TrackScale);
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(CardContent.CardWidth + 0.1f, CardContent.CardHeight + 0.1f, 0.5f);
+        Content.KinematicBody(go);
+        var card = go.AddComponent<CardController>();
+        card.posSet = true;
+        card.SpawnCard(visuals.First(v => v.cardData.cardType == type));
+        zone.CollectCard(card);
+        return card;
+    }
+
     private static IEnumerator Deal(World world, PlayerMovement runner, CraftingZone zone, Collider? body, IReadOnlyList<CardType> hand)
     {
         // after the first frame: the zone has set itself up and takes cards
         yield return Wait.NextFrame;
-        var collector = world.Find("CardCollector")!.Transform.Position;
-        var visuals = GameManager.instance.cardObjects;
-        for (int i = 0; i < hand.Count; i++)
-        {
-            var go = world.CreateObject("Dealt card " + i);
-            go.Layer = Layers.Card;
-            go.Transform.SetPositionAndRotation(collector, Rotation.Euler(90f, 0f, 0f));
-            go.Transform.LocalScale = new Vector3(CardContent.TrackScale);
-            var box = go.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(CardContent.CardWidth + 0.1f, CardContent.CardHeight + 0.1f, 0.5f);
-            Content.KinematicBody(go);
-            var card = go.AddComponent<CardController>();
-            card.posSet = true;
-            card.SpawnCard(visuals.First(v => v.cardData.cardType == hand[i]));
-            zone.CollectCard(card);
-        }
+        for (int i = 0; i < hand.Count; i++) Deal(world, zone, hand[i]);
         // the spawners lay the floor up to the runner's new place while it waits
         for (int i = 0; i < 40; i++) yield return Wait.NextFrame;
         if (body != null) body.Enabled = true;

@@ -93,23 +93,38 @@ public sealed class EndArea : Component
         }
     }
 
-    /// <summary>Layers, counted from the front, that have at least one rock broken: how deep the runner got.</summary>
-    public int LayersBroken
+    /// <summary>
+    /// How deep the runner's path is open: the layers broken, from the front, in the column the
+    /// runner's figure is in. Rocks the outer guns break beside it open no path, so the panel,
+    /// the stats line and the balance figures all read the depth the runner could have run.
+    /// </summary>
+    public int LayersBroken => PathLayersBroken(RunnerColumn);
+
+    /// <summary>The column (0 left, 1 middle, 2 right) the runner's figure is in; the middle one before the runner is known.</summary>
+    public int RunnerColumn => playerMove != null && playerMove.Exists() ? ColumnOf(playerMove.FigureX) : 1;
+
+    /// <summary>Layers broken in one column, counted from the front up to the first rock standing.</summary>
+    public int PathLayersBroken(int column)
     {
-        get
+        int layers = 0;
+        for (int i = 0; i < layersBuilt; i++)
         {
-            int layers = 0;
-            for (int i = 0; i < layersBuilt; i++)
-            {
-                bool open = false;
-                for (int r = 0; r < Rows; r++)
-                    if (!rocks[i * Rows + r].GameObject.ActiveSelf) open = true;
-                if (!open) break;
-                layers++;
-            }
-            return layers;
+            if (rocks[i * Rows + column].GameObject.ActiveSelf) break;
+            layers++;
         }
+        return layers;
     }
+
+    /// <summary>The column (0 left, 1 middle, 2 right) whose rocks stand across world x <paramref name="worldX"/>.</summary>
+    public int ColumnOf(float worldX)
+    {
+        float local = worldX - ColumnX(1);
+        return Math.Clamp((int)MathF.Round(local / rockDis.X) + 1, 0, Rows - 1);
+    }
+
+    /// <summary>World x of a column's centre.</summary>
+    public float ColumnX(int column) =>
+        rockContainer.TransformPoint(new Vector3(chestInitPos.X + rockDis.X * (column - 1), 0f, 0f)).X;
 
     protected override void OnCreate()
     {
@@ -137,6 +152,10 @@ public sealed class EndArea : Component
 
         if (player.Position.Z > endPlayerPos && !endStarted)
             endStarted = true;
+
+        // the runner may change columns: the count follows it until the run ends
+        if (GameManager.instance.gameState == GameState.Playing && layersBuilt > 0)
+            GameManager.instance.Stats.wallLayersBroken = LayersBroken;
     }
 
     /// <summary>Builds the wall, one layer of three rocks per frame, layer 0 first.</summary>

@@ -42,6 +42,15 @@ public sealed class AutoPlayer
         scores = new float[(int)MathF.Round(2f * 3.6f / LaneStep) + 1];
     }
 
+    /// <summary>The most guns it builds at the table (the starting gun counted); every weapon card it has when null.</summary>
+    public int? Guns { get; set; }
+
+    /// <summary>
+    /// Steer the drawn figure onto the lane, as a person aims what they see; otherwise the
+    /// runner's own x, where its first gun is held.
+    /// </summary>
+    public bool AimFigure { get; set; }
+
     /// <summary>Lane the player last aimed for, in world x (for tests and the stats line).</summary>
     public float TargetX { get; private set; }
 
@@ -55,13 +64,13 @@ public sealed class AutoPlayer
         if (manager == null || manager.gameState != GameState.Playing)
         {
             // the run is over: the pointer is left to whoever watches, to press RETRY or NEXT
-            Steer(input, current.Transform.Position.X);
+            Hold(input);
             return;
         }
 
         if (current.IsCrafting)
         {
-            Steer(input, current.Transform.Position.X);
+            Hold(input);
             zone ??= FindZone();
             if (zone != null) Craft(input, zone, current);
             return;
@@ -84,9 +93,15 @@ public sealed class AutoPlayer
         weaponTries.Clear();
     }
 
+    private static void Hold(InputState input)
+    {
+        input.FeedKey(Key.D, false);
+        input.FeedKey(Key.A, false);
+    }
+
     private void Steer(InputState input, float targetX)
     {
-        float x = runner!.Transform.Position.X;
+        float x = AimFigure ? runner!.FigureX : runner!.Transform.Position.X;
         input.FeedKey(Key.D, targetX > x + 0.2f);
         input.FeedKey(Key.A, targetX < x - 0.2f);
     }
@@ -235,7 +250,7 @@ public sealed class AutoPlayer
             if (data.isWeapon)
             {
                 weaponTries.TryGetValue(card, out int n);
-                if (n >= 2) continue;
+                if (n >= 2 || r.genericGuns.Count >= Guns) continue;
                 foreach (var slot in z.FreeSlots)
                     if (slot.ActiveSelf) { target = slot.Transform; break; }
                 if (target == null) continue;

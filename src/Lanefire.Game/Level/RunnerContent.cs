@@ -51,6 +51,7 @@ public static class RunnerContent
         runner.touchDeltaX = 18f;
         runner.gunInitPos = new Vector3(0f, 0f, 0.25f);
         runner.gunDisX = 1.05f;
+        runner.figureOffsetX = FigureOffsetX;
         runner.bulletContainer = bullets.Transform;
         runner.bulletData = new BulletData
         {

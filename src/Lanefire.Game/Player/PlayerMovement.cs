@@ -8,7 +8,7 @@ namespace Lanefire.Game;
 /// The runner: runs along +z on its own, steers by finger slide or the horizontal axis within
 /// the track's half width, fires its gun lineup at the shared fire rate and holds the bullet pool.
 /// </summary>
-public sealed class PlayerMovement : Component
+public sealed partial class PlayerMovement : Component
 {
     public static PlayerMovement instance = null!;
 
@@ -82,6 +82,7 @@ public sealed class PlayerMovement : Component
     protected override void OnFrame()
     {
         if (GameManager.instance.gameState != GameState.Playing || crafting) return;
+        KeepFormation();
 
         float now = World.Clock.LevelTime;
         if (now - lastShootTime > 1f / bulletData.curSpeed)
@@ -256,7 +257,4 @@ public sealed class PlayerMovement : Component
     {
         if (curGunInd > 0) UpgradeWeapon(curGunInd - 1);
     }
-
-    /// <summary>World position of gun <paramref name="i"/>'s place in the lineup.</summary>
-    public Vector3 LineupPosition(int i) => Lineup.GunPlace(Transform.Position, i, gunDisX);
 }

@@ -283,8 +283,9 @@ public class CraftingLevelTests
         run.Click(run.Finish);
         Assert.True(run.Host.StepUntil(() => !run.Runner.IsCrafting, 30));
         var r = run.Runner.Transform.Position;
-        var dis = run.Runner.gunDisX;
-        var xs = new[] { 0f, -dis, dis };
+        // even about the drawn figure
+        var xs = Enumerable.Range(0, 3).Select(i => run.Runner.LineupOffsetX(i, 3)).ToArray();
+        Assert.Equal(RunnerContent.FigureOffsetX, xs.Average(), 4);
         for (int i = 0; i < 3; i++)
         {
             Assert.True(Vector3.Distance(r + new Vector3(xs[i], 0f, 0f), guns[i].Transform.Position) < 1e-3f);

@@ -74,16 +74,30 @@ public class EndAreaTests
         });
         f.BuildWall();
 
-        f.Shoot(f.RockAt(1, 0)); // a rock of the second layer, the first still whole
-        Assert.False(f.RockAt(1, 0).GameObject.ActiveSelf);
+        // the runner's figure stands in the middle column: only its path counts
+        Assert.Equal(1, f.Area.RunnerColumn);
+        f.Shoot(f.RockAt(1, 1)); // a rock of the second layer, the first still whole
+        Assert.False(f.RockAt(1, 1).GameObject.ActiveSelf);
         Assert.Equal(1, f.Manager.Stats.rocksBroken);
         Assert.Equal(0, f.Manager.Stats.wallLayersBroken);
 
-        f.Shoot(f.RockAt(0, 2)); // one rock is enough to open a layer
-        Assert.Equal(2, f.Manager.Stats.rocksBroken);
+        f.Shoot(f.RockAt(0, 2)); // the first layer open beside the runner: its own path is still shut
+        f.Shoot(f.RockAt(0, 0));
+        Assert.Equal(0, f.Area.LayersBroken);
+        Assert.Equal(1, f.Area.PathLayersBroken(2));
+
+        f.Shoot(f.RockAt(0, 1));
+        Assert.Equal(4, f.Manager.Stats.rocksBroken);
         Assert.Equal(2, f.Manager.Stats.wallLayersBroken);
         Assert.Equal(2, f.Area.LayersBroken);
-        Assert.Equal(2, f.Area.RocksBroken);
+        Assert.Equal(4, f.Area.RocksBroken);
+
+        // a step into the left column: the count follows the runner's path
+        f.Runner.Transform.Position += new Vector3(-2.7f, 0f, 0f);
+        f.Runner.SwitchCrafting(false); // it runs on from there
+        f.Host.Step();
+        Assert.Equal(0, f.Area.RunnerColumn);
+        Assert.Equal(1, f.Manager.Stats.wallLayersBroken);
     }
 
     [Fact]

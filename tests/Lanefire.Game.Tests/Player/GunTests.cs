@@ -205,15 +205,23 @@ public class GunTests
         Assert.True(Quaternion.Dot(turn, gun.Transform.Rotation) > 0.9999f);
     }
 
-    [Fact]
-    public void The_lineup_stands_at_alternating_offsets()
+    [Theory]
+    [InlineData(1, new[] { 0f })]
+    [InlineData(2, new[] { -0.25f, -1.75f })]
+    [InlineData(3, new[] { -1f, -2.5f, 0.5f })]
+    [InlineData(4, new[] { -0.25f, -1.75f, 1.25f, -3.25f })]
+    [InlineData(5, new[] { -1f, -2.5f, 0.5f, -4f, 2f })]
+    public void The_lineup_alternates_evenly_about_the_figure(int count, float[] expected)
     {
+        // the figure drawn a unit left of the runner's origin; a lone gun stays in its hand
         var f = Ready(s => s.GunDisX = 1.5f);
+        f.Runner.figureOffsetX = -1f;
         Assert.Equal(new[] { 0, -1, 1, -2, 2, -3 }, Enumerable.Range(0, 6).Select(Lineup.Slot));
         var runner = f.Runner.Transform.Position;
-        var offsets = Enumerable.Range(0, 5).Select(i => f.Runner.LineupPosition(i) - runner).ToArray();
-        Assert.Equal(new[] { 0f, -1.5f, 1.5f, -3f, 3f }, offsets.Select(o => o.X));
+        var offsets = Enumerable.Range(0, count).Select(i => f.Runner.LineupPosition(i, count) - runner).ToArray();
+        Assert.Equal(expected, offsets.Select(o => o.X));
         Assert.All(offsets, o => Assert.Equal(0f, o.Y + o.Z));
+        if (count > 1) Assert.Equal(-1f, offsets.Average(o => o.X), 4);
     }
 
     [Fact]
@@ -238,12 +246,12 @@ public class GunTests
     public void Every_gun_fires_once_per_volley_in_lineup_order()
     {
         var f = RunnerFixture.Create(s => s.VerSpeed = 0f);
-        f.Runner.SpawnGenericGun(new CardData { cardType = CardType.UZI, isWeapon = true }, new Vector3(-2f, 1f, 0f), Quaternion.Identity);
-        f.Runner.SpawnGenericGun(new CardData { cardType = CardType.Shotgun, isWeapon = true }, new Vector3(2f, 1f, 0f), Quaternion.Identity);
+        f.Runner.SpawnGenericGun(new CardData { cardType = CardType.UZI, isWeapon = true }, f.Runner.LineupPosition(1, 3), Quaternion.Identity);
+        f.Runner.SpawnGenericGun(new CardData { cardType = CardType.Shotgun, isWeapon = true }, f.Runner.LineupPosition(2, 3), Quaternion.Identity);
         f.Host.Step(8);
         var bullets = f.AllBullets();
         Assert.Equal(3, bullets.Count);
-        Assert.Equal(new[] { 0f, -2f, 2f }, bullets.Select(b => MathF.Round(b.Transform.Position.X, 3)));
+        Assert.Equal(new[] { 0f, -1.5f, 1.5f }, bullets.Select(b => MathF.Round(b.Transform.Position.X, 3)));
         Assert.Equal(f.Runner.genericGuns.Select(g => g.bulletAttribute), bullets.Select(b => b.bulletAttribute));
     }
 

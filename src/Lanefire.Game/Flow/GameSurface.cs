@@ -1,0 +1,147 @@
+using Lanefire.Engine;
+
+namespace Lanefire.Game;
+
+/// <summary>
+/// The game as a host sees it: the desktop program and the benchmarks read the run and ask things
+/// of it here and nowhere else, so the components behind it can change freely. Every question is
+/// about one world: a singleton left over from another world (or none, as in the check scene)
+/// answers as "no run".
+/// </summary>
+public static class GameSurface
+{
+    // ----- the run -----
+
+    /// <summary>The state of the world's run, or null where no run is loaded.</summary>
+    public static GameState? State(World world) => Manager(world)?.gameState;
+
+    /// <summary>The run is being played: neither over nor gone.</summary>
+    public static bool RunGoingOn(World world) => State(world) == GameState.Playing;
+
+    /// <summary>The run has ended in failure or success.</summary>
+    public static bool RunEnded(World world) => State(world) is GameState.Failed or GameState.Completed;
+
+    /// <summary>The run's figures as they stand; zeros where the world holds no run.</summary>
+    public static RunFigures Figures(World world)
+    {
+        var manager = Manager(world);
+        var runner = Live(PlayerMovement.instance, world);
+        var wall = Live(EndArea.instance, world);
+        var guns = runner?.LineupGuns ?? [];
+        var levels = new int[guns.Count];
+        for (int i = 0; i < levels.Length; i++) levels[i] = guns[i].GunLevel;
+        return new RunFigures(
+            manager?.gameState,
+            manager?.CashValue ?? 0,
+            levels,
+            manager?.Stats ?? new RunStats(),
+            wall?.chestboxCols ?? 0,
+            wall?.LayersBroken ?? 0,
+            runner?.bulletData.curSpeed ?? 0f,
+            runner?.bulletData.range ?? 0f);
+    }
+
+    /// <summary>
+    /// The run's level number and upgrade levels, and the bank of the career it banks into
+    /// (after the run's cash went in, once it has ended); level 1, nothing banked, where no run is loaded.
+    /// </summary>
+    public static (int Level, double Bank, UpgradeLevels Upgrades) Career(World world) =>
+        Manager(world) is { } m ? (m.levelNumber, m.career?.Bank ?? 0, m.upgrades) : (1, 0, UpgradeLevels.None);
+
+    /// <summary>
+    /// The first layer of the end wall with a rock standing across <paramref name="x"/>, read off
+    /// the rocks themselves (the layers built where none stands there; 0 without a wall).
+    /// </summary>
+    public static int WallLayerStandingAt(World world, float x)
+    {
+        if (Live(EndArea.instance, world) is not { } wall) return 0;
+        for (int layer = 0; layer < wall.LayersBuilt; layer++)
+            for (int c = 0; c < 3; c++)
+            {
+                var rock = wall.Rocks[layer * 3 + c];
+                if (!rock.GameObject.ActiveSelf) continue;
+                var b = rock.GetComponent<Collider>()!.WorldBounds;
+                if (x >= b.Min.X && x < b.Max.X) return layer;
+            }
+        return wall.LayersBuilt;
+    }
+
+    /// <summary>Where the runner is and what it does; null where the world has none.</summary>
+    public static RunnerFacts? Runner(World world) =>
+        Live(PlayerMovement.instance, world) is { } runner
+            ? new RunnerFacts(runner.Transform.Position, runner.IsCrafting, runner.LineupGuns.Count)
+            : null;
+
+    /// <summary>The runner's bullets: every one made so far, those in flight and those waiting.</summary>
+    public static PoolCount Bullets(World world) =>
+        Live(PlayerMovement.instance, world) is { bulletContainer: { } bullets } runner
+            ? new PoolCount(bullets.ChildCount, ActiveChildren(bullets), runner.PooledBullets)
+            : default;
+
+    /// <summary>The effect pools, one per effect type, in the spawner's order (none where the world has no spawner).</summary>
+    public static int EffectPoolCount(World world) => Live(ParticleSpawner.instance, world)?.parContainer.Length ?? 0;
+
+    /// <summary>The <paramref name="index"/>th effect pool: its type, the effects made so far, those playing and those waiting.</summary>
+    public static (ParticleTypes Type, PoolCount Count) EffectPool(World world, int index)
+    {
+        var spawner = Live(ParticleSpawner.instance, world) ?? throw new InvalidOperationException("no effect pools in this world");
+        var record = spawner.parContainer[index];
+        var parent = record.particleParent;
+        return (record.parType, parent is null ? default : new PoolCount(parent.ChildCount, ActiveChildren(parent), record.collectionFX.Count));
+    }
+
+    /// <summary>The result panel on screen: <see cref="GameState.Completed"/> for success, <see cref="GameState.Failed"/> for failure, else null.</summary>
+    public static GameState? ResultPanel(World world) => Live(UIManager.instance, world) switch
+    {
+        { successGroup.GameObject.ActiveInHierarchy: true } => GameState.Completed,
+        { failGroup.GameObject.ActiveInHierarchy: true } => GameState.Failed,
+        _ => null,
+    };
+
+    /// <summary>Presses the result panel's next button: the level is built again at the end of the frame.</summary>
+    public static void PressNext(World world) => (Live(UIManager.instance, world) ?? throw new InvalidOperationException("no level loaded")).Next();
+
+    // ----- the screen -----
+
+    /// <summary>Refits what frames itself for the screen's shape (the crafting table's camera and captions) to the world's screen now.</summary>
+    public static void FitScreen(World world) => TableCamera.FitScreen(world);
+
+    // ----- the sound keys -----
+
+    /// <summary>
+    /// Answers one sound key (M mutes or unmutes, − and = step the volume) as the game does;
+    /// returns the note to show, or null for any other key.
+    /// </summary>
+    public static string? AnswerSoundKey(Key key, AudioSystem audio) => key switch
+    {
+        Key.M => SoundControls.ToggleMute(audio),
+        Key.Minus => SoundControls.StepVolume(audio, -SoundControls.VolumeStep),
+        Key.Equal => SoundControls.StepVolume(audio, SoundControls.VolumeStep),
+        _ => null,
+    };
+
+    /// <summary>The sound note's opacity once it has been shown for <paramref name="shownFor"/> seconds.</summary>
+    public static float SoundNoteAlpha(float shownFor) => SoundControls.NoteAlpha(shownFor);
+
+    /// <summary>The game's own sound note (its group and label), whose place and look a host's note takes; null in a scene without one.</summary>
+    public static SoundNoteParts? SoundNote(World world)
+    {
+        for (int i = 0; i < world.Roots.Count; i++)
+            if (world.Roots[i].GetComponentInChildren<SoundControls>(includeInactive: true) is { group: { } group, label: { } label })
+                return new SoundNoteParts(group, label);
+        return null;
+    }
+
+    private static GameManager? Manager(World world) => Live(GameManager.instance, world);
+
+    private static T? Live<T>(T? component, World world) where T : Component =>
+        component is { } c && c.Exists() && c.World == world ? c : null;
+
+    private static int ActiveChildren(Transform parent)
+    {
+        int n = 0;
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).GameObject.ActiveSelf) n++;
+        return n;
+    }
+}
