@@ -100,6 +100,7 @@ public sealed class DeskHost
         OpenStartOnNewLoad();
         bool atStart = AtStart;
         if (atStart && !Controls.Paused && !wasPaused) AnswerStart(frame);
+        if (atStart) GameSurface.ShowStartHint(Session.World, !AtStart); // the start screen says it instead
         // The game sees this frame's presses only when it is fed and neither paused nor just
         // resumed (see DeskControls.FeedGame); otherwise the sound keys are answered here.
         if (_feed != GameInput.Player || wasPaused || Controls.Paused || atStart) SoundKeys.Answer(frame, Session.World.Audio, Now);

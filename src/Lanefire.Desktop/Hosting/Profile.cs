@@ -92,13 +92,19 @@ public sealed record Profile(int Level, double Bank, UpgradeLevels Upgrades, int
                 var tips = root.TryGetProperty("tipsSeen", out var t) && t.ValueKind == JsonValueKind.Array
                     ? t.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).Take(256).ToArray()
                     : Array.Empty<string>();
-                var levels = new UpgradeLevels(
-                    upgrades.GetProperty(UpgradeLevels.Key(Upgrade.FireRate)).GetInt32(),
-                    upgrades.GetProperty(UpgradeLevels.Key(Upgrade.StartGun)).GetInt32(),
-                    upgrades.GetProperty(UpgradeLevels.Key(Upgrade.Cash)).GetInt32());
+                var levels = UpgradeLevels.None;
+                bool levelsFit = upgrades.ValueKind == JsonValueKind.Object;
+                // an upgrade the file does not name has not been bought
+                foreach (var u in UpgradeLevels.All)
+                {
+                    if (!levelsFit || !upgrades.TryGetProperty(UpgradeLevels.Key(u), out var bought)) continue;
+                    int n = bought.GetInt32();
+                    levelsFit &= n >= 0 && n <= UpgradeLevels.MaxLevel(u);
+                    levels = levels.With(u, n);
+                }
                 int level = root.GetProperty("level").GetInt32();
                 double bank = root.GetProperty("bank").GetDouble();
-                if (level < 1 || level > 1_000_000 || !double.IsFinite(bank) || bank < 0 || levels.Clamped() != levels)
+                if (level < 1 || level > 1_000_000 || !double.IsFinite(bank) || bank < 0 || !levelsFit)
                     throw new ProfileException("is corrupt (its numbers are out of range)");
                 var kept = new ProfileSettings(
                     Math.Clamp(settings.GetProperty("volume").GetSingle(), 0f, 1f),

@@ -195,11 +195,18 @@ public static class ReplayFile
             int width = reader.ReadInt32(), height = reader.ReadInt32();
             byte scene = reader.ReadByte();
             int level = reader.ReadInt32();
-            var upgrades = new UpgradeLevels(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
+            var upgrades = UpgradeLevels.None;
+            bool upgradesFit = true;
+            foreach (var u in UpgradeLevels.All)
+            {
+                int n = reader.ReadInt32();
+                upgradesFit &= n >= 0 && n <= UpgradeLevels.MaxLevel(u);
+                upgrades = upgrades.With(u, n);
+            }
             if (version != gameVersion)
                 throw new ReplayException($"was recorded by game version {version}; this is version {gameVersion}");
             if (!(step > 0f && step <= 10f) || width < 1 || height < 1 || width > 8192 || height > 8192 || scene > (byte)SceneChoice.Check
-                || level < 1 || level > 1_000_000 || upgrades.Clamped() != upgrades)
+                || level < 1 || level > 1_000_000 || !upgradesFit)
                 throw new ReplayException("is corrupt (its header does not hold together)");
             header = new ReplayHeader(version, hasSeed ? seed : null, step, width, height, (SceneChoice)scene, new RunSetup(level, upgrades));
         }

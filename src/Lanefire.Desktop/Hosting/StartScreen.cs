@@ -18,7 +18,10 @@ public sealed class StartScreen
     public const string Prompt = "Drag to start";
 
     /// <summary>Sizes at a scale of 1 (the game's 540 × 960 reference screen).</summary>
-    public const float ButtonWidth = 160f, ButtonHeight = 178f, ButtonGap = 12f, BottomMargin = 26f;
+    public const float ButtonWidth = 124f, ButtonHeight = 178f, ButtonGap = 8f, BottomMargin = 26f;
+
+    /// <summary>Where the game's top row of the interface ends, in its reference pixels from the top.</summary>
+    public const float HudBottom = 130f;
 
     /// <summary>How far the mouse must move with the button held for a press on the track to count as a drag.</summary>
     public const float DragDistance = 6f;
@@ -76,8 +79,12 @@ public sealed class StartScreen
         float left = (width - (n * w + (n - 1) * gap)) * 0.5f;
         float top = height - BottomMargin * k - h;
         for (int i = 0; i < n; i++) _rects[i] = new PauseMenu.Rect(left + i * (w + gap), top, w, h);
-        return new Layout(k, new Vector2(width * 0.5f, height * 0.2f), new Vector2(width * 0.5f, height * 0.2f + 86f * k),
-            new Vector2(width * 0.5f, height * 0.47f), _rects);
+        // the title stays under the game's top row (cash, level, progress bar), which its
+        // interface scales by the mean of the two ways (a wide window makes it larger)
+        float hud = MathF.Sqrt(width / 540f * (height / 960f));
+        float titleY = MathF.Max(height * 0.2f, HudBottom * hud + 50f * k);
+        return new Layout(k, new Vector2(width * 0.5f, titleY), new Vector2(width * 0.5f, titleY + 86f * k),
+            new Vector2(width * 0.5f, MathF.Max(height * 0.47f, titleY + 190f * k)), _rects);
     }
 
     /// <summary>

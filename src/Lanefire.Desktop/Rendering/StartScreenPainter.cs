@@ -27,7 +27,7 @@ public sealed class StartScreenPainter(TextRenderer text)
     private static readonly Color CardBase = new(40, 48, 92, 255);
     private static readonly Color Grey = new(150, 156, 172, 255);
     private static readonly Color GreyDark = new(96, 102, 122, 255);
-    private static readonly Color[] Accents = [new(255, 122, 61, 255), new(124, 92, 255, 255), new(54, 201, 95, 255)];
+    private static readonly Color[] Accents = [new(232, 69, 60, 255), new(255, 122, 61, 255), new(124, 92, 255, 255), new(54, 201, 95, 255)];
 
     public void Draw(StartScreen screen, Career career, int level, int width, int height, double now)
     {
@@ -119,7 +119,7 @@ public sealed class StartScreenPainter(TextRenderer text)
 
         var ink = affordable || maxed ? Ink : new Color(70, 74, 92, 255);
         float cx = top.X + top.Width * 0.5f;
-        text.DrawScreen(UpgradeLevels.Title(upgrade), new Vector2(cx, band.Y + band.Height + 20f * k), 23f * k,
+        text.DrawScreen(UpgradeLevels.Title(upgrade), new Vector2(cx, band.Y + band.Height + 20f * k), 21f * k,
             new TextStyle(ink, TextEffect.None), new Vector2(0.5f, 0.5f));
         string lv = "LV " + (career.Upgrades[upgrade] + 1).ToString(CultureInfo.InvariantCulture);
         text.DrawScreen(lv, new Vector2(cx, band.Y + band.Height + 46f * k), 20f * k,
@@ -160,6 +160,11 @@ public sealed class StartScreenPainter(TextRenderer text)
         var ink = lit ? Color.White : new Color(220, 222, 230, 255);
         switch (upgrade)
         {
+            case Upgrade.Power:
+                // a lightning bolt: two slanted wedges meeting at the middle
+                Raylib.DrawTriangle(new Vector2(c.X + r * 0.35f, c.Y - r), new Vector2(c.X - r * 0.55f, c.Y + r * 0.15f), new Vector2(c.X + r * 0.15f, c.Y + r * 0.15f), ink);
+                Raylib.DrawTriangle(new Vector2(c.X - r * 0.15f, c.Y - r * 0.15f), new Vector2(c.X - r * 0.35f, c.Y + r), new Vector2(c.X + r * 0.55f, c.Y - r * 0.15f), ink);
+                break;
             case Upgrade.FireRate:
                 // three bullets side by side
                 for (int n = -1; n <= 1; n++)

@@ -101,6 +101,20 @@ public static class GameSurface
     /// <summary>Presses the result panel's next button: the level is built again at the end of the frame.</summary>
     public static void PressNext(World world) => (Live(UIManager.instance, world) ?? throw new InvalidOperationException("no level loaded")).Next();
 
+    /// <summary>
+    /// Shows or hides the run's start hint ("Drag to steer"): a host's start screen stands in its
+    /// place until the run starts. A hint already leaving is left to go.
+    /// </summary>
+    public static void ShowStartHint(World world, bool shown)
+    {
+        for (int i = 0; i < world.Roots.Count; i++)
+            if (world.Roots[i].GetComponentInChildren<SteerHint>() is { IsLeaving: false } hint)
+            {
+                hint.group.Alpha = shown ? 1f : 0f;
+                return;
+            }
+    }
+
     // ----- the screen -----
 
     /// <summary>Refits what frames itself for the screen's shape (the crafting table's camera and captions) to the world's screen now.</summary>

@@ -111,12 +111,13 @@ public class CareerTests
     [Fact]
     public void After_a_loss_next_plays_a_new_layout_of_the_same_level()
     {
-        var run = new Run(seed: 2, new Career(level: 3));
+        var run = new Run(seed: 2, new Career(level: 3), autoplay: false); // nobody at the controls: a loss
         run.PlayToPanel();
         Assert.Equal(GameState.Failed, run.Manager.gameState);
         Assert.Equal(3, run.Career.Level);
         int seed = run.World.LevelSeed;
         run.Next();
+        run.Host.Script = null;
         run.Host.Step(2);
         Assert.Equal(3, run.Manager.levelNumber);
         Assert.NotEqual(seed, run.World.LevelSeed);
