@@ -4,7 +4,8 @@
 # and for the window tests (a virtual X screen, xdotool for real keys and mouse moves, ImageMagick's
 # import for pictures of the screen).
 # With --publish, also what the native release build compiles and links with (a C compiler,
-# the C library's and zlib's headers; see tools/publish.sh).
+# the C library's and zlib's headers; see tools/publish.sh). With --release, also what the
+# release check uses (tools/check-release.sh): unzip, and desktop-file-validate for the menu entry.
 # Safe to run again: it only installs what is missing. With --check it installs nothing: it prints
 # the missing packages on one line and exits with 1 when there are any.
 set -euo pipefail
@@ -13,8 +14,9 @@ check=false
 for a in "$@"; do
   case "$a" in
     --publish) packages+=(gcc libc6-dev zlib1g-dev) ;;
+    --release) packages+=(unzip desktop-file-utils) ;;
     --check) check=true ;;
-    *) echo "usage: install-system-packages.sh [--check] [--publish]" >&2; exit 2 ;;
+    *) echo "usage: install-system-packages.sh [--check] [--publish] [--release]" >&2; exit 2 ;;
   esac
 done
 need=()

@@ -8,10 +8,14 @@
 #
 # The build for this machine's own system is compiled to native code ahead of time (NativeAOT):
 # it starts fastest and plays the same. Native compilation only targets the system it runs on,
-# so the others are ReadyToRun builds (precompiled code with the runtime beside it). Native
-# compilation needs a C compiler and the zlib headers; when they are missing they are installed
-# as root (tools/install-system-packages.sh --publish), and without root that build falls back
-# to ReadyToRun with one line saying so. LANEFIRE_PUBLISH_MODE=r2r forces ReadyToRun everywhere.
+# so the others are trimmed ReadyToRun builds (precompiled code with the runtime beside it, the
+# framework trimmed to what the game uses; the game's own assemblies are kept whole, as in the
+# native build). Native compilation needs a C compiler and the zlib headers; when they are
+# missing they are installed as root (tools/install-system-packages.sh --publish), and without
+# root that build falls back to trimmed ReadyToRun with one line saying so.
+# LANEFIRE_PUBLISH_MODE=r2r makes every build trimmed ReadyToRun; LANEFIRE_PUBLISH_OUT=DIR writes
+# the folders under DIR instead of dist/. The Windows program carries the game's icon, painted
+# into dist/icons/ first (tools/Lanefire.Package).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -46,16 +50,20 @@ for rid in "${runtimes[@]}"; do
     if native_tools; then
       mode=aot
     else
-      echo "publish: no C compiler or zlib headers for a native build of $rid; making a ReadyToRun build instead" >&2
+      echo "publish: no C compiler or zlib headers for a native build of $rid; making a trimmed ReadyToRun build instead" >&2
     fi
   fi
 
-  out="dist/$rid"
+  out="${LANEFIRE_PUBLISH_OUT:-dist}/$rid"
   rm -rf "$out"
   if [ "$mode" = aot ]; then
     flags=(-p:PublishAot=true)
   else
-    flags=(--self-contained -p:PublishReadyToRun=true)
+    flags=(--self-contained -p:PublishReadyToRun=true -p:PublishTrimmed=true)
+  fi
+  if [ "$rid" = win-x64 ]; then
+    dotnet run -c Release --project tools/Lanefire.Package -v:q -- icons dist/icons
+    flags+=("-p:LanefireIcon=$PWD/dist/icons/Lanefire.ico")
   fi
   echo "publish: $rid ($mode) -> $out"
   dotnet publish src/Lanefire.Desktop -c Release -r "$rid" "${flags[@]}" \
@@ -64,5 +72,6 @@ for rid in "${runtimes[@]}"; do
 
   [ -f "$out/$exe" ] || { echo "publish: $out/$exe is missing" >&2; exit 1; }
   [ -f "$out/$lib" ] || { echo "publish: $out/$lib (the Raylib library) is missing" >&2; exit 1; }
-  echo "$rid $mode" > "$out/build.txt"
+  [ "$mode" = aot ] && kind=aot || kind="r2r trimmed"
+  echo "$rid $kind" > "$out/build.txt"
 done

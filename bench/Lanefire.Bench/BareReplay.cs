@@ -20,36 +20,7 @@ namespace Lanefire.Bench;
 /// </summary>
 public sealed unsafe class BareReplay : IDisposable
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
-        uniform vec4 uMaterial; // flash, emission, uv offset
-        uniform vec4 uExtra;    // uv scale, unlit
-        out vec3 vWorld;
-        out vec3 vNormal;
-        out vec2 vUv;
-        out vec4 vColor;
-        out vec3 vGlow;
-        void main()
-        {
-            vWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-            vNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            vUv = vertexTexCoord * uExtra.xy + uMaterial.zw;
-            vColor = vertexColor * colDiffuse;
-            vGlow = vec3(uMaterial.xy, uExtra.z);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private readonly Shader _shader;
-    private readonly int _materialLoc, _extraLoc, _frameLoc;
+    private readonly BareShader _shader = new();
     private Material _material;
     private readonly Dictionary<(EngineMesh, int), Mesh[]> _meshes = new(new MeshKeyComparer());
     private readonly Mesh[] _quad;
@@ -58,14 +29,8 @@ public sealed unsafe class BareReplay : IDisposable
 
     public BareReplay()
     {
-        // The fragment stage is the engine's own: the same light, fog and glow on every pixel.
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, LitShaderSource.Fragment);
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The bare shader did not build.");
-        _materialLoc = Raylib.GetShaderLocation(_shader, "uMaterial");
-        _extraLoc = Raylib.GetShaderLocation(_shader, "uExtra");
-        _frameLoc = Raylib.GetShaderLocation(_shader, "uFrame");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _shader.Shader;
         var q = Shapes.Quad();
         _quad = Upload(q.Positions, q.Normals, q.Uvs, q.Indices, null);
         _font = UiFont.Load();
@@ -84,7 +49,7 @@ public sealed unsafe class BareReplay : IDisposable
             var camera = GlSpace.Camera(view);
             Rlgl.SetClipPlanes(view.Near, view.Far);
             Raylib.BeginMode3D(camera);
-            SetFrameUniforms(record.Lighting, camera);
+            _shader.SetFrame(record.Lighting, camera.Position);
             DrawMeshes(record);
             Rlgl.DisableBackfaceCulling();
             DrawStrips(record);
@@ -103,18 +68,6 @@ public sealed unsafe class BareReplay : IDisposable
         Raylib.EndDrawing();
     }
 
-    private void SetFrameUniforms(in Lighting l, Camera3D camera)
-    {
-        Span<Vector4> frame = stackalloc Vector4[LitShaderSource.FrameSlots];
-        frame[0] = new Vector4(Vector3.Normalize(-GlSpace.Point(l.Direction)), 0f);
-        frame[1] = new Vector4(l.LightColor, l.Specular);
-        frame[2] = new Vector4(l.Ambient, l.Rim);
-        frame[3] = new Vector4(camera.Position, l.Fog ? 1f : 0f);
-        frame[4] = new Vector4(l.FogColor, 1f);
-        frame[5] = new Vector4(l.FogStart, 1f / MathF.Max(l.FogEnd - l.FogStart, 1e-3f), 0f, 0f);
-        fixed (Vector4* f = frame) Raylib.SetShaderValueV(_shader, _frameLoc, f, ShaderUniformDataType.Vec4, LitShaderSource.FrameSlots);
-    }
-
     private void DrawMeshes(DrawRecord record)
     {
         bool blending = false;
@@ -127,8 +80,7 @@ public sealed unsafe class BareReplay : IDisposable
                 Rlgl.DisableDepthMask();
             }
             if (blending) Raylib.BeginBlendMode(s.Blend == SurfaceBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            Raylib.SetShaderValue(_shader, _materialLoc, new Vector4(s.Flash, s.Emission, s.UvOffset.X, s.UvOffset.Y), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_shader, _extraLoc, new Vector4(s.UvScale.X, s.UvScale.Y, s.Unlit ? 1f : 0f, 0f), ShaderUniformDataType.Vec4);
+            _shader.SetSurface(s.Flash, s.Emission, s.UvOffset, s.UvScale, s.Unlit);
             ref var map = ref _material.Maps[(int)MaterialMapIndex.Albedo];
             map.Color = ToRl(s.Color);
             map.Texture = new Texture2D { Id = s.TextureId != 0 ? s.TextureId : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
@@ -262,7 +214,7 @@ public sealed unsafe class BareReplay : IDisposable
         _material.Shader = default;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
         Raylib.UnloadMaterial(_material);
-        Raylib.UnloadShader(_shader);
+        _shader.Dispose();
     }
 
     private sealed class MeshKeyComparer : IEqualityComparer<(EngineMesh Mesh, int Version)>

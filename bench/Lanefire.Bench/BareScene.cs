@@ -12,60 +12,14 @@ namespace Lanefire.Bench;
 
 /// <summary>
 /// The engine scene's geometry drawn the plain Raylib way, as a program without our renderer
-/// would: one DrawMesh per mesh with its colour and two uniforms (flash, emission) set before
-/// it, one DrawBillboard per particle, one DrawTextEx per label at its projected point. Poses,
+/// would: one DrawMesh per mesh with its colour and its surface uniforms (flash, emission) set before
+/// it through the bare shader (BareShader), one DrawBillboard per particle, one DrawTextEx per label at its projected point. Poses,
 /// colours, particles and texts are read once from the engine scene, so both draw the same things.
 /// </summary>
 public sealed unsafe class BareScene : IDisposable
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 1.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform float flash;
-        uniform float emission;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float diffuse = max(dot(normalize(fragNormal), lightDir), 0.0);
-            vec3 rgb = base.rgb * (ambient + lightColor * diffuse) + base.rgb * emission;
-            finalColor = vec4(mix(rgb, vec3(1.0), flash), base.a);
-        }
-        """;
-
-    private readonly Shader _shader;
-    private readonly int _flashLoc, _emissionLoc;
+    private readonly BareShader _shader = new();
+    private readonly Lighting _lighting;
     private Material _material;
     private Mesh _box, _sphere;
     private readonly (Mesh Mesh, Matrix4x4 Transform, RlColor Color, float Flash, float Emission)[] _meshes;
@@ -78,11 +32,8 @@ public sealed unsafe class BareScene : IDisposable
 
     public BareScene(EngineScene scene)
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _flashLoc = Raylib.GetShaderLocation(_shader, "flash");
-        _emissionLoc = Raylib.GetShaderLocation(_shader, "emission");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _shader.Shader;
 
         var world = scene.World;
         EngineCamera camera = scene.Camera;
@@ -90,10 +41,15 @@ public sealed unsafe class BareScene : IDisposable
         _camera = GlSpace.Camera(new CameraView(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip));
 
         var light = world.Rendering.MainLight!;
-        Vector3 toLight = Vector3.Normalize(-GlSpace.Point(light.Direction));
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightDir"), toLight, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightColor"), new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "ambient"), new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B), ShaderUniformDataType.Vec3);
+        // the scene's one light, without specular, rim or fog: plain diffuse and ambient
+        _lighting = new Lighting
+        {
+            Direction = light.Direction,
+            LightColor = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity,
+            Ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B),
+            Specular = 0f,
+            Rim = 0f,
+        };
 
         _box = Upload(scene.Box);
         _sphere = Upload(scene.Sphere);
@@ -136,10 +92,10 @@ public sealed unsafe class BareScene : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(170, 200, 225, 255));
         Raylib.BeginMode3D(_camera);
+        _shader.SetFrame(_lighting, _camera.Position);
         foreach (var (mesh, transform, color, flash, emission) in _meshes)
         {
-            Raylib.SetShaderValue(_shader, _flashLoc, flash, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_shader, _emissionLoc, emission, ShaderUniformDataType.Float);
+            _shader.SetSurface(flash, emission, Vector2.Zero, Vector2.One, unlit: false);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
             Raylib.DrawMesh(mesh, _material, transform);
         }
@@ -188,6 +144,6 @@ public sealed unsafe class BareScene : IDisposable
         _font.Dispose();
         _material.Shader = default;
         Raylib.UnloadMaterial(_material);
-        Raylib.UnloadShader(_shader);
+        _shader.Dispose();
     }
 }

@@ -17,12 +17,14 @@ namespace Lanefire.Bench;
 public static class Program
 {
     public const double Limit = 1.25;
+    public const string WindowTitle = "Lanefire bench";
     private const int Width = 540, Height = 960;
 
     public const double FrameBudgetMs = 16.7, StartBudgetMs = 1500, StartRatioLimit = 2.5, ReloadBudgetMs = 100, MemoryGrowthLimit = 0.05,
-        SoundSynthesisBudgetMs = 30, InterpolationBudgetMs = 0.5;
+        SoundSynthesisBudgetMs = 30, InterpolationBudgetMs = 0.5,
+        PausedCpuLimit = 1.5, StillCpuLimit = 2.0, RunningCpuLimit = 7.9, DragLatencyLimit = 1.5, SteerFramesLimit = 2;
 
-    private const string UsageText = "usage: [--scene level|synthetic] [--frames N] [--seed S] [--reloads N] [--starts N] [--game PATH] [--rounds N] [--pictures FOLDER]";
+    private const string UsageText = "usage: [--scene level|synthetic|states] [--frames N] [--seed S] [--reloads N] [--starts N] [--game PATH] [--rounds N] [--pictures FOLDER]";
 
     public static int Main(string[] args)
     {
@@ -41,7 +43,7 @@ public static class Program
                 case "--seed" when ok: seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--reloads" when ok: reloads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--starts" when ok: starts = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--scene" when i + 1 < args.Length && args[i + 1] is "level" or "synthetic": scene = args[++i]; break;
+                case "--scene" when i + 1 < args.Length && args[i + 1] is "level" or "synthetic" or "states": scene = args[++i]; break;
                 case "--pictures" when i + 1 < args.Length: pictures = args[++i]; break;
                 case "--game" when i + 1 < args.Length: game = Path.GetFullPath(args[++i]); break;
                 default:
@@ -59,7 +61,12 @@ public static class Program
             Console.Error.WriteLine(NoDisplay);
             return 2;
         }
-        return scene == "level" ? Level(frames ?? 3000, seed, reloads, starts, game ?? Startup.DefaultGame(), pictures) : Synthetic(frames ?? 100, rounds, pictures);
+        return scene switch
+        {
+            "level" => Level(frames ?? 3000, seed, reloads, starts, game ?? Startup.DefaultGame(), pictures),
+            "states" => States(seed),
+            _ => Synthetic(frames ?? 100, rounds, pictures),
+        };
     }
 
     private const string NoDisplay = "No display: run under `xvfb-run -a -s \"-screen 0 1280x1024x24\"` or in a desktop session.";
@@ -80,7 +87,7 @@ public static class Program
             bareStarts.Add(bare);
             gameStarts.Add(played);
         }
-        if (!GameWindow.Open(Width, Height, "Lanefire bench", 0))
+        if (!GameWindow.Open(Width, Height, WindowTitle, 0))
         {
             Console.Error.WriteLine(NoDisplay);
             return 2;
@@ -92,6 +99,8 @@ public static class Program
             level.Run();
             var reload = new ReloadBench(seed, reloads);
             if (reloads > 0) reload.Run();
+            var states = new StateBench(seed);
+            states.Run();
 
             double engineMedian = Percentile(level.EngineMs, 0.5), bareMedian = Percentile(level.BareMs, 0.5);
             double ratio = engineMedian / bareMedian;
@@ -162,6 +171,7 @@ public static class Program
                       && reload.HeldAfterLast.Meshes <= reload.HeldAfterFirst.Meshes
                       && reload.HeldAfterLast.Textures <= reload.HeldAfterFirst.Textures;
             }
+            ok &= AddStates(line, states);
             line["withinBudgets"] = ok;
             Console.WriteLine(line.ToJsonString());
             return ok ? 0 : 1;
@@ -172,9 +182,77 @@ public static class Program
         }
     }
 
+    /// <summary>The states alone: the CPU of each beside the bare loop's, and the input latencies.</summary>
+    private static int States(int seed)
+    {
+        if (!GameWindow.Open(Width, Height, WindowTitle, 0))
+        {
+            Console.Error.WriteLine(NoDisplay);
+            return 2;
+        }
+        try
+        {
+            var states = new StateBench(seed);
+            states.Run();
+            var line = new JsonObject { ["scene"] = "states", ["width"] = Width, ["height"] = Height, ["seed"] = seed };
+            bool ok = AddStates(line, states);
+            line["withinBudgets"] = ok;
+            Console.WriteLine(line.ToJsonString());
+            return ok ? 0 : 1;
+        }
+        finally
+        {
+            GameWindow.Close();
+        }
+    }
+
+    /// <summary>Writes the states' figures into the line; true when their budgets hold.</summary>
+    private static bool AddStates(JsonObject line, StateBench states)
+    {
+        double bare = Math.Max(states.BareCpu, 0.1);
+        line["displayRate"] = StateBench.Rate;
+        line["bareIdleCpuPercent"] = Math.Round(states.BareCpu, 1);
+        bool ok = states.Problem is null;
+        foreach (var (state, cpu) in states.GameCpu)
+        {
+            line[state + "CpuPercent"] = Math.Round(cpu, 1);
+            line[state + "CpuRatio"] = Math.Round(cpu / bare, 2);
+        }
+        double Ratio(string state) => states.GameCpu.TryGetValue(state, out double cpu) ? cpu / bare : double.NaN;
+        line["pausedCpuRatioLimit"] = PausedCpuLimit;
+        line["stillCpuRatioLimit"] = StillCpuLimit;
+        line["runningCpuRatioLimit"] = RunningCpuLimit;
+        ok &= Ratio("paused") <= PausedCpuLimit && Ratio("table") <= StillCpuLimit && Ratio("result") <= StillCpuLimit
+              && Ratio("running") <= RunningCpuLimit;
+        if (states.BareLatencyMs.Count > 0 && states.DragLatencyMs.Count > 0)
+        {
+            double bareMs = Percentile(states.BareLatencyMs, 0.5), dragMs = Percentile(states.DragLatencyMs, 0.5);
+            line["bareLatencyMs"] = Round(bareMs);
+            line["bareLatencyP95Ms"] = Round(Percentile(states.BareLatencyMs, 0.95));
+            line["dragLatencyMs"] = Round(dragMs);
+            line["dragLatencyP95Ms"] = Round(Percentile(states.DragLatencyMs, 0.95));
+            line["dragLatencyRatio"] = Math.Round(dragMs / bareMs, 2);
+            line["dragLatencyRatioLimit"] = DragLatencyLimit;
+            line["latencySamples"] = Math.Min(states.BareLatencyMs.Count, states.DragLatencyMs.Count);
+            ok &= dragMs <= DragLatencyLimit * bareMs;
+        }
+        else ok = false;
+        var (ahead, blended) = states.Steer;
+        line["steerFramesMedian"] = ahead.MedianFrames;
+        line["steerFramesMax"] = ahead.MaxFrames;
+        line["steerFramesLimit"] = SteerFramesLimit;
+        line["steerUnevenness"] = Math.Round(ahead.Unevenness, 3);
+        line["steerFramesBlendedMedian"] = blended.MedianFrames;
+        line["steerFramesBlendedMax"] = blended.MaxFrames;
+        line["steerUnevennessBlended"] = Math.Round(blended.Unevenness, 3);
+        ok &= ahead.MaxFrames <= SteerFramesLimit;
+        if (states.Problem is { } problem) line["statesProblem"] = problem;
+        return ok;
+    }
+
     private static int Synthetic(int frames, int rounds, string? pictures)
     {
-        if (!GameWindow.Open(Width, Height, "Lanefire bench", 0))
+        if (!GameWindow.Open(Width, Height, WindowTitle, 0))
         {
             Console.Error.WriteLine(NoDisplay);
             return 2;

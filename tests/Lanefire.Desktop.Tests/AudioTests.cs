@@ -106,10 +106,10 @@ public sealed class WindowSoundTests : IDisposable
         };
     }
 
-    [XvfbFact]
+    [XSessionFact]
     public void WithoutAnAudioDeviceTheWindowSaysSoOnceAndPlaysOn()
     {
-        var result = DesktopProgram.Run(virtualScreen: true, ["--frames", "200", "--stats"], _dir,
+        var result = XSession.Run(["--frames", "200", "--lockstep", "--stats"], _dir,
             environment: Home("type hw\ncard 63"));
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
         string all = result.Out + result.Err;
@@ -159,7 +159,7 @@ public sealed class WindowSoundTests : IDisposable
             return new Heard(peak, loud, count);
         }, TaskCreationOptions.LongRunning);
 
-        var result = DesktopProgram.Run(virtualScreen: true, args, _dir, environment: environment);
+        var result = XSession.Run(args, _dir, environment: environment);
         Volatile.Write(ref stop, true);
         // a reader waiting for the next writer is let go by one that writes nothing
         while (!reader.Wait(200))
@@ -167,7 +167,7 @@ public sealed class WindowSoundTests : IDisposable
         return (result, reader.Result);
     }
 
-    [XvfbFact]
+    [XSessionFact]
     public void ShotsReachTheDeviceAndMuteKeepsItSilent()
     {
         var (result, heard) = RunIntoFileDevice("--frames", "20", "--seed", "3", "--stats");

@@ -41,6 +41,7 @@ public class BadCommandLineTests
         { ["--headless", "yes"], "yes" },
         { ["--drill", "--headless"], "--drill" },
         { ["--drill", "now"], "now" },
+        { ["--lockstep", "--headless"], "--lockstep" },
         { ["-x"], "-x" },
         { ["--fps"], "--fps" },
         { ["--fps", "0"], "--fps" },

@@ -4,10 +4,10 @@ using System.Text.Json;
 namespace Lanefire.Desktop.Tests;
 
 /// <summary>
-/// Pause, fullscreen and quitting in the real window, driven with real keys on a virtual screen;
-/// one at a time, since pictures taken a second apart must not wait on other windows' drawing.
+/// Pause, fullscreen and quitting in the real window, driven with real keys on a virtual screen.
+/// Each step waits until the window shows its outcome (or a timeout passes), never for a fixed time.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLaneA.Name)]
 public sealed class DeskWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-desk-").FullName;
@@ -43,21 +43,18 @@ public sealed class DeskWindowTests : IDisposable
         string window = x.DrawnAndFocusedWindow();
 
         x.Key("Escape");
-        Thread.Sleep(300);
-        var first = x.Screenshot(window, Shot("paused-1"));
-        Thread.Sleep(1000);
-        var second = x.Screenshot(window, Shot("paused-2"));
+        // running, the track scrolls on: a picture that stands still is the paused one
+        var first = x.WaitUntilStill(window);
+        x.Screenshot(window, Shot("paused-1"));
+        Assert.True(x.StaysStill(window, first, forMs: 600), "the paused picture moved");
         Assert.False(game.HasExited, $"the game ended on Esc\n{game.Err}");
-        Assert.Equal(0, Pictures.ChangedShare(first, second, tolerance: 2));
         // the menu: the three white buttons in the middle of a dimmed picture
         Assert.InRange(WhiteShare(first, 140, 380, 400, 720), 0.25, 0.9);
         Assert.True(Pictures.Brightness(first, 0, 760, 540, 960) < 450, "the picture under the menu is dimmed");
 
         x.Key("Escape");
-        Thread.Sleep(300);
-        var third = x.Screenshot(window, Shot("running-1"));
-        Thread.Sleep(700);
-        var fourth = x.Screenshot(window, Shot("running-2"));
+        var third = x.WaitForPicture(window, p => Pictures.Brightness(p, 0, 760, 540, 960) > 550, saveAs: Shot("running-1"));
+        var fourth = x.WaitForPicture(window, p => Pictures.ChangedShare(third, p) > 0.02, saveAs: Shot("running-2"));
         Assert.True(Pictures.ChangedShare(third, fourth) > 0.02, "the picture did not move on after Esc");
         double bottom = Pictures.Brightness(third, 0, 760, 540, 960);
         Assert.True(bottom > 550, $"the picture is no longer dimmed: brightness {bottom:F0}");
@@ -75,10 +72,11 @@ public sealed class DeskWindowTests : IDisposable
         string window = x.DrawnAndFocusedWindow();
 
         x.Key("F11");
-        Thread.Sleep(800);
+        XSession.WaitUntil(() => x.Geometry(window) == (0, 0, 1280, 1024));
         Assert.Equal((0, 0, 1280, 1024), x.Geometry(window));
         x.Key("Escape");
-        Thread.Sleep(400);
+        // paused, the refitted picture stands still
+        x.WaitUntilStill(null);
         var full = x.Screenshot(null, Shot("fullscreen-paused"));
         // the picture fills the screen: no unpainted black band at the edges
         foreach (var (cx, cy) in new[] { (20, 20), (1260, 20), (20, 1004), (1260, 1004), (640, 1004) })
@@ -92,13 +90,11 @@ public sealed class DeskWindowTests : IDisposable
 
         x.Key("Escape");
         x.Key("F11");
-        Thread.Sleep(800);
+        XSession.WaitUntil(() => x.Geometry(window) is (_, _, 540, 960));
         var (_, _, w, h) = x.Geometry(window);
         Assert.Equal((540, 960), (w, h));
-        var back = x.Screenshot(window, Shot("windowed"));
-        var colours = new HashSet<int>();
-        for (int i = 0; i < back.Rgba.Length; i += 4) colours.Add(back.Rgba[i] << 16 | back.Rgba[i + 1] << 8 | back.Rgba[i + 2]);
-        Assert.True(colours.Count > 200, "the picture came back in the window");
+        var back = x.WaitForPicture(window, p => p.Width == 540 && Pictures.DistinctColours(p) > 200, saveAs: Shot("windowed"));
+        Assert.True(Pictures.DistinctColours(back) > 200, "the picture came back in the window");
         Assert.False(game.HasExited, game.Err);
     }
 
@@ -112,7 +108,7 @@ public sealed class DeskWindowTests : IDisposable
         Assert.Equal((0, 0, 1280, 1024), x.Geometry(window));
         x.Focus(window);
         x.Key("alt+Return");
-        Thread.Sleep(800);
+        XSession.WaitUntil(() => x.Geometry(window) is (_, _, 540, 960));
         var (_, _, w, h) = x.Geometry(window);
         Assert.Equal((540, 960), (w, h));
     }
@@ -124,10 +120,10 @@ public sealed class DeskWindowTests : IDisposable
         using var game = x.StartGame(_dir, "--play", "--seed", "3", "--stats");
         string window = x.DrawnAndFocusedWindow();
         x.Key("q"); // not paused: nothing
-        Thread.Sleep(300);
-        Assert.False(game.HasExited);
         x.Key("p");
-        Thread.Sleep(300);
+        // the picture stands still once the game has paused, after it has read the q before the p
+        x.WaitUntilStill(window);
+        Assert.False(game.HasExited, "q quit a running game");
         x.Key("q");
         Assert.Equal(0, game.WaitForExit(20));
         Assert.True(LastJson(game).GetProperty("frames").GetInt64() > 5);
@@ -141,25 +137,22 @@ public sealed class DeskWindowTests : IDisposable
         string window = x.DrawnAndFocusedWindow();
 
         x.Unfocus();
-        Thread.Sleep(400);
+        x.WaitUntilStill(window);
         x.Focus(window);
-        Thread.Sleep(300);
-        var first = x.Screenshot(window);
-        Thread.Sleep(700);
+        var first = x.WaitUntilStill(window);
+        Assert.True(x.StaysStill(window, first), "the game resumed when the focus came back");
         var second = x.Screenshot(window, Shot("after-focus"));
-        Assert.Equal(0, Pictures.ChangedShare(first, second, tolerance: 2));
         Assert.InRange(WhiteShare(second, 140, 380, 400, 720), 0.25, 0.9);
 
         x.Key("Return"); // resumes
-        Thread.Sleep(500);
+        x.WaitUntilMoving(window);
         x.SetMinimized(window, true);
-        Thread.Sleep(500);
+        // the game sees itself minimised on its next frame; a frame at the slowest display rate is well inside this
+        Thread.Sleep(300);
         x.SetMinimized(window, false);
-        Thread.Sleep(500);
-        first = x.Screenshot(window);
-        Thread.Sleep(700);
+        first = x.WaitUntilStill(window);
+        Assert.True(x.StaysStill(window, first), "the game resumed when it was given back");
         second = x.Screenshot(window, Shot("after-minimise"));
-        Assert.Equal(0, Pictures.ChangedShare(first, second, tolerance: 2));
         Assert.InRange(WhiteShare(second, 140, 380, 400, 720), 0.25, 0.9);
 
         x.CloseWindow(window);
@@ -202,13 +195,23 @@ public sealed class HeadlessSignalTests
         foreach (string a in (string[])[dll, "--headless", "--scene", "check", "--frames", "100000000", "--stats"]) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
-        await Task.Delay(1500);
+        // under way: past the runtime's start and the scene's load, the steps have used a second of the processor
+        Assert.True(XSession.WaitUntil(() => CpuSeconds(process.Id) >= 1.0, timeoutSeconds: 60), "the run never got going");
         Assert.False(process.HasExited, "the run ended by itself");
         Assert.Equal(0, Kill(process.Id, GameProcess.SIGTERM));
         Assert.True(process.WaitForExit(20_000));
         Assert.Equal(0, process.ExitCode);
         var report = JsonDocument.Parse((await output).Trim().Split('\n')[^1]).RootElement;
         Assert.True(report.GetProperty("frames").GetInt64() > 30);
+    }
+
+    /// <summary>Processor time a process has used (user and system, from /proc/PID/stat), in seconds.</summary>
+    private static double CpuSeconds(int pid)
+    {
+        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        // the fields after the command name (which is in parentheses and may hold spaces): utime and stime are the 12th and 13th
+        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]

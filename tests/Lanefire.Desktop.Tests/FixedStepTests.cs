@@ -66,12 +66,12 @@ public sealed class WindowStepTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [XvfbFact]
+    [XSessionFact]
     public void ASeededScriptedRunIsTheSameSimulationInTheWindowAsHeadlessAndIsDrawnAtTheDisplayRate()
     {
         string[] run = ["--autoplay", "--seed", "3", "--frames", "600", "--stats"];
-        var headless = DesktopProgram.Run(virtualScreen: false, [.. run, "--headless"], _dir);
-        var window = DesktopProgram.Run(virtualScreen: true, [.. run, "--fps", "60"], _dir);
+        var headless = DesktopProgram.Run([.. run, "--headless"], _dir);
+        var window = XSession.Run([.. run, "--fps", "60"], _dir);
         Assert.True(headless.ExitCode == 0, headless.Err);
         Assert.True(window.ExitCode == 0, window.Err);
 
@@ -84,12 +84,12 @@ public sealed class WindowStepTests : IDisposable
         Assert.Equal(0, (long)StatsLine.Last(headless.Out)["drawnFrames"]!);
     }
 
-    [XvfbFact]
+    [XSessionFact]
     public void AtTenFramesASecondEachDrawnFrameRunsThreeStepsAndTheSimulationIsStillTheSame()
     {
         string[] run = ["--autoplay", "--seed", "8", "--frames", "300", "--stats"];
-        var headless = DesktopProgram.Run(virtualScreen: false, [.. run, "--headless"], _dir);
-        var window = DesktopProgram.Run(virtualScreen: true, [.. run, "--fps", "10"], _dir);
+        var headless = DesktopProgram.Run([.. run, "--headless"], _dir);
+        var window = XSession.Run([.. run, "--fps", "10"], _dir);
         Assert.True(headless.ExitCode == 0 && window.ExitCode == 0, headless.Err + window.Err);
 
         Assert.Equal(StatsLine.Outcome(headless.Out), StatsLine.Outcome(window.Out));

@@ -40,6 +40,23 @@ public class HeadlessRunTests
         Assert.Empty(notices);
     }
 
+    [Theory]
+    [InlineData("still running", "running")]
+    [InlineData("the runner dies", "failed")]
+    [InlineData("the wall is broken through", "completed")]
+    public void TheReportsOutcomeIsHowThePlayedRunWent(string how, string outcome)
+    {
+        var session = new GameSession(new Options { Headless = true, Seed = 2 }, _ => { });
+        for (int i = 0; i < 30; i++) session.Step();
+        // the game's own ends of a run: the runner's death and the wall's break-through
+        if (how == "the runner dies") GameManager.instance.GameCompleted(false, 3f);
+        if (how == "the wall is broken through") GameManager.instance.GameCompleted(true, 0f);
+        session.Step();
+        using var json = JsonDocument.Parse(session.Report());
+        Assert.Equal(outcome, json.RootElement.GetProperty("outcome").GetString());
+        Assert.Equal(outcome != "running", session.RunEnded);
+    }
+
     [Fact]
     public void WithoutAnEndTheFrameLimitStopsIt()
     {

@@ -153,13 +153,6 @@ public class FrustumTests
 
 public class RunReportTests
 {
-    [Theory]
-    [InlineData(GameState.Playing, "running")]
-    [InlineData(GameState.WarZone, "running")]
-    [InlineData(GameState.Failed, "failed")]
-    [InlineData(GameState.Completed, "completed")]
-    public void OutcomeComesFromTheRunState(GameState state, string outcome) => Assert.Equal(outcome, RunReport.Outcome(state));
-
     [Fact]
     public void PercentilesUseTheNearestRank()
     {

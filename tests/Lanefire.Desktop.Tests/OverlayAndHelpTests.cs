@@ -94,6 +94,7 @@ public class HelpTests
     [InlineData("--screenshot-frame N")]
     [InlineData("--scene level|check")]
     [InlineData("--drill")]
+    [InlineData("--lockstep")]
     [InlineData("--mute")]
     [InlineData("--fps N")]
     [InlineData("--record FILE")]
@@ -124,7 +125,7 @@ public class HelpTests
         Assert.Contains("--at-table", flags);
         foreach (string flag in flags)
             Assert.Contains(flag, HelpText.Text);
-        foreach (string flag in (string[])["--headless", "--autoplay", "--stats", "--drill", "--fullscreen", "--at-table"])
+        foreach (string flag in (string[])["--headless", "--autoplay", "--stats", "--drill", "--lockstep", "--fullscreen", "--at-table"])
         {
             var (options, error) = CommandLine.Parse([flag]);
             Assert.True(options is not null, $"{flag}: {error}");

@@ -14,6 +14,14 @@ public static class Pictures
         return changed / (double)(a.Width * a.Height);
     }
 
+    /// <summary>How many distinct colours the picture holds: a blank or flat one has few.</summary>
+    public static int DistinctColours(Picture p)
+    {
+        var colours = new HashSet<int>();
+        for (int i = 0; i < p.Rgba.Length; i += 4) colours.Add(p.Rgba[i] << 16 | p.Rgba[i + 1] << 8 | p.Rgba[i + 2]);
+        return colours.Count;
+    }
+
     /// <summary>Mean brightness (R + G + B, 0–765) of a rectangle.</summary>
     public static double Brightness(Picture p, int x0, int y0, int x1, int y1)
     {

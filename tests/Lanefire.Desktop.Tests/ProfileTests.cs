@@ -94,7 +94,7 @@ public sealed class ProfileTests : IDisposable
     {
         // HOME and XDG_DATA_HOME point into the test's folder: a slip would show there, not in the player's files
         var env = new Dictionary<string, string> { ["HOME"] = _dir, ["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg") };
-        return DesktopProgram.Run(virtualScreen: false, args, _dir, environment: env);
+        return DesktopProgram.Run(args, _dir, environment: env);
     }
 
     private static JsonElement Stats(DesktopProgram.Result run)

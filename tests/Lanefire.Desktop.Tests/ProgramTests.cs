@@ -35,7 +35,7 @@ public sealed class ProgramTests : IDisposable
     [MemberData(nameof(BadCommandLines))]
     public void ABadFlagOrValueIsNamedInOneLineAndExits2(string[] args, string named)
     {
-        var result = DesktopProgram.Run(virtualScreen: false, args, _dir, withoutDisplay: true);
+        var result = DesktopProgram.Run(args, _dir, withoutDisplay: true);
 
         Assert.Equal(2, result.ExitCode);
         string line = Assert.Single(result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -47,7 +47,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void HeadlessStatsPrintOneJsonLineAboutTheRun()
     {
-        var result = DesktopProgram.Run(virtualScreen: false, ["--headless", "--frames", "90", "--seed", "11", "--stats"], _dir, withoutDisplay: true);
+        var result = DesktopProgram.Run(["--headless", "--frames", "90", "--seed", "11", "--stats"], _dir, withoutDisplay: true);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Err}");
         string line = Assert.Single(result.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -77,7 +77,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void HeadlessWithoutStatsPrintsNothing()
     {
-        var result = DesktopProgram.Run(virtualScreen: false, ["--headless", "--frames", "3"], _dir, withoutDisplay: true);
+        var result = DesktopProgram.Run(["--headless", "--frames", "3"], _dir, withoutDisplay: true);
 
         Assert.Equal(0, result.ExitCode);
         Assert.Equal("", result.Out.Trim());
@@ -86,7 +86,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void AutoplayIsAcceptedInAHeadlessRun()
     {
-        var result = DesktopProgram.Run(virtualScreen: false, ["--headless", "--frames", "3", "--autoplay", "--stats"], _dir, withoutDisplay: true);
+        var result = DesktopProgram.Run(["--headless", "--frames", "3", "--autoplay", "--stats"], _dir, withoutDisplay: true);
 
         Assert.Equal(0, result.ExitCode);
         using var json = JsonDocument.Parse(result.Out.Trim());

@@ -16,7 +16,7 @@ public sealed class ReleaseBuildTests : IDisposable
     [Fact]
     public void VersionPrintsTheVersionTheBuildSetAndExits0()
     {
-        var result = DesktopProgram.Run(virtualScreen: false, ["--version"], _dir, withoutDisplay: true);
+        var result = DesktopProgram.Run(["--version"], _dir, withoutDisplay: true);
 
         Assert.Equal(0, result.ExitCode);
         string set = XDocument.Load(Path.Combine(RepositoryRoot(), "Directory.Build.props"))

@@ -121,7 +121,7 @@ public class ReplayFileTests
 }
 
 /// <summary>--record and --replay through the program, headless and in the window.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLaneB.Name)]
 public sealed class ReplayProgramTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-replay-").FullName;
@@ -132,9 +132,9 @@ public sealed class ReplayProgramTests : IDisposable
     public void AScriptedRunRecordedHeadlessReplaysToTheSameEndWithoutTheScriptedPlayer()
     {
         string file = Path.Combine(_dir, "runs", "seed4.rpl");
-        var recorded = DesktopProgram.Run(virtualScreen: false, ["--headless", "--autoplay", "--seed", "4", "--record", file, "--stats"], _dir);
+        var recorded = DesktopProgram.Run(["--headless", "--autoplay", "--seed", "4", "--record", file, "--stats"], _dir);
         Assert.True(recorded.ExitCode == 0, recorded.Err);
-        var replayed = DesktopProgram.Run(virtualScreen: false, ["--headless", "--replay", file, "--stats"], _dir);
+        var replayed = DesktopProgram.Run(["--headless", "--replay", file, "--stats"], _dir);
         Assert.True(replayed.ExitCode == 0, replayed.Err);
 
         Assert.Equal(StatsLine.Outcome(recorded.Out), StatsLine.Outcome(replayed.Out));
@@ -158,7 +158,7 @@ public sealed class ReplayProgramTests : IDisposable
     public void ABadReplayIsRefusedInOneLineWithExitCode2AndNothingPlayedOrWritten(string what, string said)
     {
         string good = Path.Combine(_dir, "good.rpl");
-        Assert.Equal(0, DesktopProgram.Run(virtualScreen: false, ["--headless", "--autoplay", "--seed", "2", "--frames", "90", "--record", good], _dir).ExitCode);
+        Assert.Equal(0, DesktopProgram.Run(["--headless", "--autoplay", "--seed", "2", "--frames", "90", "--record", good], _dir).ExitCode);
         string file = Path.Combine(_dir, "bad.rpl");
         byte[] bytes = File.ReadAllBytes(good);
         switch (what)
@@ -169,7 +169,7 @@ public sealed class ReplayProgramTests : IDisposable
         }
         var before = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Order().ToArray();
 
-        var result = DesktopProgram.Run(virtualScreen: false, ["--headless", "--replay", file, "--stats"], _dir);
+        var result = DesktopProgram.Run(["--headless", "--replay", file, "--stats"], _dir);
 
         Assert.Equal(2, result.ExitCode);
         Assert.Equal("", result.Out);
@@ -183,22 +183,22 @@ public sealed class ReplayProgramTests : IDisposable
     {
         string blocker = Path.Combine(_dir, "a-file");
         File.WriteAllText(blocker, "");
-        var result = DesktopProgram.Run(virtualScreen: false, ["--headless", "--autoplay", "--record", Path.Combine(blocker, "run.rpl"), "--stats"], _dir);
+        var result = DesktopProgram.Run(["--headless", "--autoplay", "--record", Path.Combine(blocker, "run.rpl"), "--stats"], _dir);
         Assert.Equal(2, result.ExitCode);
         Assert.Equal("", result.Out);
         Assert.StartsWith("--record '", Assert.Single(result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
-    [XvfbFact]
+    [XSessionFact]
     public void ARunRecordedInTheWindowReplaysHeadlessAndAHeadlessOneReplaysInTheWindow()
     {
         string windowRun = Path.Combine(_dir, "window.rpl"), headlessRun = Path.Combine(_dir, "headless.rpl");
-        var inWindow = DesktopProgram.Run(virtualScreen: true, ["--autoplay", "--seed", "6", "--frames", "450", "--record", windowRun, "--stats"], _dir);
-        var headless = DesktopProgram.Run(virtualScreen: false, ["--headless", "--autoplay", "--seed", "7", "--frames", "450", "--size", "360x640", "--record", headlessRun, "--stats"], _dir);
+        var inWindow = XSession.Run(["--autoplay", "--seed", "6", "--frames", "450", "--lockstep", "--record", windowRun, "--stats"], _dir);
+        var headless = DesktopProgram.Run(["--headless", "--autoplay", "--seed", "7", "--frames", "450", "--size", "360x640", "--record", headlessRun, "--stats"], _dir);
         Assert.True(inWindow.ExitCode == 0 && headless.ExitCode == 0, inWindow.Err + headless.Err);
 
-        var windowReplayedHeadless = DesktopProgram.Run(virtualScreen: false, ["--headless", "--replay", windowRun, "--stats"], _dir);
-        var headlessReplayedInWindow = DesktopProgram.Run(virtualScreen: true, ["--replay", headlessRun, "--stats"], _dir);
+        var windowReplayedHeadless = DesktopProgram.Run(["--headless", "--replay", windowRun, "--stats"], _dir);
+        var headlessReplayedInWindow = XSession.Run(["--replay", headlessRun, "--lockstep", "--stats"], _dir);
 
         Assert.Equal(StatsLine.Outcome(inWindow.Out), StatsLine.Outcome(windowReplayedHeadless.Out));
         Assert.Equal(StatsLine.Outcome(headless.Out), StatsLine.Outcome(headlessReplayedInWindow.Out));

@@ -2,9 +2,11 @@ namespace Lanefire.Desktop.Tests;
 
 /// <summary>
 /// Tests that run a game session in this process share the game's class-wide references
-/// (<c>GameManager.instance</c> and the like), so they run one at a time.
+/// (the game's <c>instance</c> singletons), so they run one at a time; so do the table's window
+/// tests, which measure their layout with a level in this process. No test outside this
+/// collection loads a level in this process, so it runs beside the window lanes.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class SessionCollection
 {
     public const string Name = "Session";

@@ -9,10 +9,10 @@ namespace Lanefire.Desktop.Tests;
 /// <summary>
 /// The crafting table in the real window with real mouse drags. Where the cards, slots and texts
 /// show is worked out by the same game run headless at the window's size (the layout does not
-/// depend on timing), then the window is driven there and its pictures are checked. (In the
-/// window collection, which runs alone: no other test loads a level in this process meanwhile.)
+/// depend on timing), then the window is driven there and its pictures are checked. (In the session
+/// collection: no other test loads a level in this process meanwhile.)
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(SessionCollection.Name)]
 public sealed class TableWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-table-").FullName;
@@ -105,18 +105,34 @@ public sealed class TableWindowTests : IDisposable
         return JsonDocument.Parse(last).RootElement.Clone();
     }
 
-    /// <summary>Starts the game at the table and waits until its cards have landed.</summary>
-    private static string OpenAtTable(XSession x, string dir, int width, int height, out GameProcess game)
+    /// <summary>A card's frame: orange for a weapon, violet for gear.</summary>
+    private static bool Framed((byte R, byte G, byte B, byte A) p) => Orange(p) || (p.B > 200 && p.R > 140 && p.G < 140);
+
+    /// <summary>
+    /// Starts the game at the table and waits until its cards have landed: the run-up, then five
+    /// cards flying in one after another, until each card's frame shows at its place and stays
+    /// there from one picture to the next. (The track beside the table scrolls on.)
+    /// </summary>
+    private static string OpenAtTable(XSession x, string dir, Layout layout, out GameProcess game, params string[] more)
     {
-        game = x.StartGame(dir, "--at-table", "--size", $"{width}x{height}", "--stats");
+        game = x.StartGame(dir, ["--at-table", "--size", $"{layout.Width}x{layout.Height}", .. more]);
         string window = x.DrawnAndFocusedWindow();
-        // the run-up, then five cards flying in one after another
-        Thread.Sleep(6000);
+        Picture? last = null;
+        x.WaitForPicture(window, p =>
+        {
+            bool landed = last is not null && layout.Cards.All(c => Count(p, c, Framed) > 100 && Changed(last, p, c) == 0);
+            last = p;
+            return landed;
+        }, timeoutSeconds: 30);
         return window;
     }
 
-    /// <summary>Presses on a card and carries it over a place in fifteen moves, then holds it there a moment.</summary>
-    private static void PickUpAndHoldOver(XSession x, string window, Box card, Box place)
+    /// <summary>
+    /// Presses on a card and carries it over a place in fifteen moves, then holds it there until
+    /// the card has caught up with the pointer (its own place bare, its orange frame around the
+    /// place); that picture.
+    /// </summary>
+    private static Picture PickUpAndHoldOver(XSession x, string window, Picture before, Box card, Box place, string saveAs)
     {
         x.MouseMove(window, card.Centre.X, card.Centre.Y);
         Thread.Sleep(100);
@@ -126,7 +142,9 @@ public sealed class TableWindowTests : IDisposable
             x.MouseMove(window, card.Centre.X + (place.Centre.X - card.Centre.X) * i / 15, card.Centre.Y + (place.Centre.Y - card.Centre.Y) * i / 15);
             Thread.Sleep(40);
         }
-        Thread.Sleep(700);
+        var around = new Box(place.X0 - 30, place.Y0 - 30, place.X1 + 30, place.Y1 + 30);
+        int atHome = Count(before, card, Orange);
+        return x.WaitForPicture(window, p => Count(p, card, Orange) < atHome / 4 && Count(p, around, Orange) > 300, saveAs: saveAs);
     }
 
     [XSessionFact]
@@ -134,7 +152,7 @@ public sealed class TableWindowTests : IDisposable
     {
         var layout = Measure(540, 960);
         using var x = XSession.Start();
-        string window = OpenAtTable(x, _dir, 540, 960, out var game);
+        string window = OpenAtTable(x, _dir, layout, out var game, "--stats");
         using var _ = game;
         var before = x.Screenshot(window, Path.Combine(_dir, "0-table.png"));
         var card = layout.Cards[0];
@@ -142,24 +160,21 @@ public sealed class TableWindowTests : IDisposable
         Assert.True(Count(before, card, Orange) > 200, "the first weapon card is not where the table lays it");
 
         // carry the card over the first free slot and hold it there
-        PickUpAndHoldOver(x, window, card, slot);
-        var holding = x.Screenshot(window, Path.Combine(_dir, "1-holding.png"));
+        var holding = PickUpAndHoldOver(x, window, before, card, slot, Path.Combine(_dir, "1-holding.png"));
         // the card's picture now covers the slot (its orange frame around it), and its own place is bare
         var around = new Box(slot.X0 - 30, slot.Y0 - 30, slot.X1 + 30, slot.Y1 + 30);
         Assert.True(Count(holding, around, Orange) > 300, $"no card drawn over the slot {slot}");
         Assert.True(Changed(before, holding, slot) > 0.5, "the slot still shows as before");
         Assert.True(Count(holding, card, Orange) < Count(before, card, Orange) / 4, "the card still lies at its place");
         x.MouseUp();
-        Thread.Sleep(900);
-        var built = x.Screenshot(window, Path.Combine(_dir, "2-built.png"));
+        var built = x.WaitForPicture(window, p => Count(p, around, Orange) < 100 && Changed(before, p, slot) > 0.05, saveAs: Path.Combine(_dir, "2-built.png"));
         Assert.True(Count(built, around, Orange) < 100, "the card did not go into the slot");
         Assert.True(Changed(before, built, slot) > 0.05, "nothing new lies on the slot");
 
         // the second weapon card onto the starting gun: refused, shaken red, home again
         var second = layout.Cards[1];
         var gun = layout.StartingGun;
-        PickUpAndHoldOver(x, window, second, gun);
-        var over = x.Screenshot(window, Path.Combine(_dir, "3-over-gun.png"));
+        var over = PickUpAndHoldOver(x, window, before, second, gun, Path.Combine(_dir, "3-over-gun.png"));
         var near = new Box(gun.Centre.X - 90, gun.Centre.Y - 110, gun.Centre.X + 90, gun.Centre.Y + 110);
         int redBefore = Count(over, near, Reddish);
         x.MouseUp();
@@ -172,8 +187,7 @@ public sealed class TableWindowTests : IDisposable
             redAfter = Math.Max(redAfter, Count(refused, near, Reddish));
         }
         Assert.True(redAfter > redBefore + 400, $"no red flash: {redBefore} red pixels before the drop, {redAfter} after");
-        Thread.Sleep(1500);
-        var home = x.Screenshot(window, Path.Combine(_dir, "5-home.png"));
+        var home = x.WaitForPicture(window, p => Count(p, second, Orange) > Count(before, second, Orange) * 3 / 4, saveAs: Path.Combine(_dir, "5-home.png"));
         Assert.True(Count(home, second, Orange) > Count(before, second, Orange) * 3 / 4, "the refused card did not fly home");
 
         x.CloseWindow(window);
@@ -190,7 +204,8 @@ public sealed class TableWindowTests : IDisposable
         foreach (var (w, h) in new[] { (800, 500), (300, 500), (1920, 1080) })
         {
             var layout = Measure(w, h);
-            string window = OpenAtTable(x, _dir, w, h, out var game);
+            // only pictures at rest are looked at: the run-up may go as fast as the window draws
+            string window = OpenAtTable(x, _dir, layout, out var game, "--stats", "--lockstep");
             using (game)
             {
                 var picture = x.Screenshot(window, Path.Combine(_dir, $"texts-{w}x{h}.png"));
@@ -219,6 +234,7 @@ public sealed class TableWindowTests : IDisposable
     {
         // the line's box: under the top row and the progress bar, across the middle (540 × 960 at the interface's own scale)
         var line = new Box(10, 128, 530, 158);
+        var layout = Measure(540, 960);
         using var x = XSession.Start();
         foreach (bool writable in new[] { true, false })
         {
@@ -227,27 +243,27 @@ public sealed class TableWindowTests : IDisposable
             // a file where the folder should go: the picture cannot be written
             if (!writable) File.WriteAllText(Path.Combine(dir, "screenshots"), "");
             // at the table the picture stands still behind the line
-            using var game = x.StartGame(dir, "--at-table");
-            string window = x.DrawnAndFocusedWindow();
-            Thread.Sleep(6000);
+            string window = OpenAtTable(x, dir, layout, out var game, "--lockstep");
+            using var _ = game;
             // the line's letters have a near-black outline, which the sky and the track never show
             static bool Outline((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B < 110;
             var before = x.Screenshot(window);
             Assert.True(Count(before, line, Outline) < 15, "a line shows before C was pressed");
 
             x.Key("c");
-            Thread.Sleep(400);
-            var after = x.Screenshot(window, Path.Combine(dir, "after-c.png"));
+            var after = x.WaitForPicture(window, p => Count(p, line, Outline) > 60, saveAs: Path.Combine(dir, "after-c.png"));
             int dark = Count(after, line, Outline);
             Assert.True(dark > 60, $"no line after C ({dark} outline pixels)");
             if (writable)
                 Assert.Single(Directory.GetFiles(Path.Combine(dir, "screenshots"), "*.png"));
             else
+            {
+                XSession.WaitUntil(() => game.Err.Contains("not saved"), timeoutSeconds: 5);
                 Assert.Contains("not saved", game.Err);
+            }
 
             // it goes after a few seconds
-            Thread.Sleep(3000);
-            var later = x.Screenshot(window, Path.Combine(dir, "later.png"));
+            var later = x.WaitForPicture(window, p => Count(p, line, Outline) < dark / 4, saveAs: Path.Combine(dir, "later.png"));
             Assert.True(Count(later, line, Outline) < dark / 4, "the line stays");
             x.CloseWindow(window);
             game.WaitForExit(20);

@@ -2,76 +2,6 @@ using System.Diagnostics;
 
 namespace Lanefire.Desktop.Tests;
 
-/// <summary>Runs when xvfb-run is installed (Debian packages xvfb and xauth); skipped with that hint otherwise.</summary>
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public static readonly bool Available = (Environment.GetEnvironmentVariable("PATH") ?? "")
-        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-        .Any(dir => File.Exists(Path.Combine(dir, "xvfb-run")));
-
-    public XvfbFactAttribute()
-    {
-        if (!Available) Skip = "xvfb-run is not installed: apt-get install -y xvfb xauth";
-    }
-}
-
-/// <summary>The desktop program as a separate process, the way a player starts it.</summary>
-internal static class DesktopProgram
-{
-    public sealed record Result(int ExitCode, string Out, string Err);
-
-    /// <param name="display">With <paramref name="withoutDisplay"/>, a DISPLAY to name instead of none.</param>
-    /// <param name="environment">Variables to set for the program (HOME for its sound settings, say).</param>
-    public static Result Run(bool virtualScreen, IEnumerable<string> args, string workingDirectory, bool withoutDisplay = false, string? display = null,
-        IReadOnlyDictionary<string, string>? environment = null)
-    {
-        // Several `xvfb-run -a` on one machine can pick the same free display at once, and then
-        // one of them fails to clean up after itself; that is the virtual screen's fault, not the
-        // program's, so such a run is made again (xvfb-run says so in its own error line).
-        var list = args.ToList();
-        for (int attempt = 1; ; attempt++)
-        {
-            var result = RunOnce(virtualScreen, list, workingDirectory, withoutDisplay, display, environment);
-            if (!virtualScreen || attempt == 3 || !result.Err.Contains("xvfb-run: error:", StringComparison.Ordinal)) return result;
-        }
-    }
-
-    private static Result RunOnce(bool virtualScreen, IEnumerable<string> args, string workingDirectory, bool withoutDisplay, string? display,
-        IReadOnlyDictionary<string, string>? environment)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Desktop.dll");
-        var start = new ProcessStartInfo(virtualScreen ? "xvfb-run" : "dotnet")
-        {
-            WorkingDirectory = workingDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        if (virtualScreen)
-            foreach (string a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet"]) start.ArgumentList.Add(a);
-        start.ArgumentList.Add(dll);
-        foreach (string a in args) start.ArgumentList.Add(a);
-        // the game's profile lands beside the test's files, never in the player's own folder
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetFullPath(workingDirectory), "data");
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
-        if (withoutDisplay)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            if (display is not null) start.Environment["DISPLAY"] = display;
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{dll} did not exit within two minutes.");
-        }
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
-    }
-}
-
 public sealed class NoDisplayTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-nodisplay-").FullName;
@@ -83,7 +13,7 @@ public sealed class NoDisplayTests : IDisposable
     [InlineData(":987")] // named, but nothing answers there
     public void WithoutADisplayTheProgramSaysHowToRunItAndExits2(string? display)
     {
-        var result = DesktopProgram.Run(virtualScreen: false, ["--screenshot", "out.png"], _dir, withoutDisplay: true, display: display);
+        var result = DesktopProgram.Run(["--screenshot", "out.png"], _dir, withoutDisplay: true, display: display);
 
         Assert.Equal(2, result.ExitCode);
         string line = Assert.Single(result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -99,7 +29,7 @@ public sealed class NoDisplayTests : IDisposable
 /// straight ahead, the light falling from above on the right, and a gold fill bar in a panel at
 /// the bottom left of the screen.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLaneB.Name)]
 public sealed class WindowScreenshotTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-window-").FullName;
@@ -119,19 +49,17 @@ public sealed class WindowScreenshotTests : IDisposable
         return found;
     }
 
-    [XvfbFact]
+    [XSessionFact]
     public void ScreenshotShowsTheSceneTheRightWayRound()
     {
         string path = Path.Combine(_dir, "nested", "folder", "out.png");
-        var result = DesktopProgram.Run(virtualScreen: true, ["--scene", "check", "--screenshot", path, "--screenshot-frame", "5"], _dir);
+        var result = XSession.Run(["--scene", "check", "--screenshot", path, "--screenshot-frame", "5"], _dir);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
         var picture = Png.Decode(File.ReadAllBytes(path));
         Assert.Equal((540, 960), (picture.Width, picture.Height));
 
-        var colours = new HashSet<int>();
-        for (int i = 0; i < picture.Rgba.Length; i += 4)
-            colours.Add(picture.Rgba[i] << 16 | picture.Rgba[i + 1] << 8 | picture.Rgba[i + 2]);
-        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the picture is blank or flat");
+        int colours = Pictures.DistinctColours(picture);
+        Assert.True(colours > 200, $"only {colours} distinct colours: the picture is blank or flat");
 
         int half = picture.Width / 2;
         var red = Pixels(picture, IsRed, p => p.R);
@@ -165,10 +93,10 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.InRange(barWidth, 95, 135);
     }
 
-    [XvfbFact]
+    [XSessionFact]
     public void AWindowRunReportsItsDrawTimesAndTheTimeToItsFirstFrame()
     {
-        var result = DesktopProgram.Run(virtualScreen: true, ["--frames", "20", "--seed", "2", "--stats"], _dir);
+        var result = XSession.Run(["--frames", "20", "--seed", "2", "--stats"], _dir);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
         using var json = System.Text.Json.JsonDocument.Parse(result.Out.Trim().Split('\n')[^1]);
         var root = json.RootElement;
@@ -191,19 +119,17 @@ public sealed class WindowScreenshotTests : IDisposable
             Assert.True(phases.GetValueOrDefault(beside) > 0, $"{beside}: {phases.GetValueOrDefault(beside)} ms");
     }
 
-    [XvfbFact]
+    [XSessionFact]
     public void TheLevelPlaysInAWindowOfTheAskedSize()
     {
         string path = Path.Combine(_dir, "level.png");
-        var result = DesktopProgram.Run(virtualScreen: true, ["--size", "360x640", "--seed", "3", "--screenshot", path, "--screenshot-frame", "12"], _dir);
+        var result = XSession.Run(["--size", "360x640", "--seed", "3", "--screenshot", path, "--screenshot-frame", "12"], _dir);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
         var picture = Png.Decode(File.ReadAllBytes(path));
         Assert.Equal((360, 640), (picture.Width, picture.Height));
 
-        var colours = new HashSet<int>();
-        for (int i = 0; i < picture.Rgba.Length; i += 4)
-            colours.Add(picture.Rgba[i] << 16 | picture.Rgba[i + 1] << 8 | picture.Rgba[i + 2]);
-        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the picture is blank or flat");
+        int colours = Pictures.DistinctColours(picture);
+        Assert.True(colours > 200, $"only {colours} distinct colours: the picture is blank or flat");
         // The track runs down the middle, brighter than the scenery on either side.
         static double Brightness(Picture p, int x0, int x1, int y0, int y1)
         {
@@ -221,24 +147,22 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.True(middle > 600, $"track brightness {middle:F0}");
     }
 
-    [XvfbFact]
+    [XSessionFact]
     public void AfterShrinkingToTheSmallestAndMinimisingThePictureRecovers()
     {
         string path = Path.Combine(_dir, "drill.png");
-        var result = DesktopProgram.Run(virtualScreen: true, ["--drill", "--seed", "3", "--screenshot", path, "--screenshot-frame", "120"], _dir);
+        var result = XSession.Run(["--drill", "--seed", "3", "--screenshot", path, "--screenshot-frame", "120"], _dir);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
         var picture = Png.Decode(File.ReadAllBytes(path));
         Assert.Equal((540, 960), (picture.Width, picture.Height));
-        var colours = new HashSet<int>();
-        for (int i = 0; i < picture.Rgba.Length; i += 4)
-            colours.Add(picture.Rgba[i] << 16 | picture.Rgba[i + 1] << 8 | picture.Rgba[i + 2]);
-        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours after the drill");
+        int colours = Pictures.DistinctColours(picture);
+        Assert.True(colours > 200, $"only {colours} distinct colours after the drill");
     }
 
-    [XvfbFact]
+    [XSessionFact]
     public void ClosingTheWindowAtTheCraftingTableEndsCleanly()
     {
-        var result = DesktopProgram.Run(virtualScreen: true, ["--drill", "--autoplay", "--seed", "2", "--stats"], _dir);
+        var result = XSession.Run(["--drill", "--autoplay", "--seed", "2", "--stats"], _dir);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Out}\n{result.Err}");
         var report = System.Text.Json.JsonDocument.Parse(result.Out.Trim().Split('\n')[^1]).RootElement;
         Assert.Equal("running", report.GetProperty("outcome").GetString());
@@ -247,12 +171,12 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.DoesNotContain("error", result.Err, StringComparison.OrdinalIgnoreCase);
     }
 
-    [XvfbFact]
+    [XSessionFact]
     public void ScreenshotThatCannotBeWrittenIsReportedInOneLine()
     {
         string blocker = Path.Combine(_dir, "a-file");
         File.WriteAllText(blocker, "");
-        var result = DesktopProgram.Run(virtualScreen: true, ["--screenshot", Path.Combine(blocker, "out.png"), "--screenshot-frame", "2"], _dir);
+        var result = XSession.Run(["--screenshot", Path.Combine(blocker, "out.png"), "--screenshot-frame", "2"], _dir);
 
         Assert.Equal(1, result.ExitCode);
         Assert.Single(result.Err.Split('\n'), l => l.Contains("not saved"));

@@ -94,7 +94,10 @@ public sealed partial class XSession : IDisposable
     }
 
     /// <summary>Starts the desktop program from the test's build output on this screen.</summary>
-    public GameProcess StartGame(string workingDirectory, params string[] args)
+    public GameProcess StartGame(string workingDirectory, params string[] args) => StartGame(workingDirectory, args, null);
+
+    /// <summary>Starts the desktop program on this screen with <paramref name="environment"/> set for it.</summary>
+    public GameProcess StartGame(string workingDirectory, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Desktop.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -105,6 +108,7 @@ public sealed partial class XSession : IDisposable
         };
         start.ArgumentList.Add(dll);
         foreach (string a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.Environment["DISPLAY"] = Display;
         start.Environment.Remove("WAYLAND_DISPLAY");
         // the game's profile lands beside the test's files, never in the player's own folder
@@ -112,6 +116,21 @@ public sealed partial class XSession : IDisposable
         var game = new GameProcess(Process.Start(start)!);
         _games.Add(game);
         return game;
+    }
+
+    /// <summary>Runs the program in a window on this screen until it ends by itself (within two minutes).</summary>
+    public DesktopProgram.Result RunGame(string workingDirectory, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        using var game = StartGame(workingDirectory, args, environment);
+        int exit = game.WaitForExit(120);
+        return new DesktopProgram.Result(exit, game.Out, game.Err);
+    }
+
+    /// <summary>Runs the program in a window on a screen of its own until it ends by itself.</summary>
+    public static DesktopProgram.Result Run(IEnumerable<string> args, string workingDirectory, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        using var x = Start();
+        return x.RunGame(workingDirectory, args, environment);
     }
 
     /// <summary>Runs xdotool on this screen and gives its output; throws when it fails.</summary>

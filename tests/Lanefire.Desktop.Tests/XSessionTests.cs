@@ -1,7 +1,7 @@
 namespace Lanefire.Desktop.Tests;
 
 /// <summary>The X session kit against the real game window: it finds it, sees it move, drives and closes it.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLaneA.Name)]
 public sealed class XSessionTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-xsession-").FullName;
@@ -20,8 +20,7 @@ public sealed class XSessionTests : IDisposable
         x.Focus(window);
 
         var first = x.Screenshot(window, Path.Combine(_dir, "first.png"));
-        Thread.Sleep(700);
-        var second = x.Screenshot(window, Path.Combine(_dir, "second.png"));
+        var second = x.WaitForPicture(window, p => Pictures.ChangedShare(first, p) > 0.02, saveAs: Path.Combine(_dir, "second.png"));
         Assert.Equal((540, 960), (first.Width, first.Height));
         double changed = Pictures.ChangedShare(first, second);
         Assert.True(changed > 0.02, $"the running game's picture changed in only {changed:P1} of its pixels");

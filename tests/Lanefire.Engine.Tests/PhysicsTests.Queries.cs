@@ -95,14 +95,14 @@ public partial class PhysicsTests
 
         // Top centre: half the vertical field of view up from forward. Screen y grows upward.
         var (_, top) = cam.ScreenPointToRay(new Vector2(270, 960));
-        Kit.Near(MathF.Cos(cam.FieldOfView / 2 * Rotation.DegToRad), Vector3.Dot(top, t.Forward));
+        Kit.Near(MathF.Cos(float.DegreesToRadians(cam.FieldOfView / 2)), Vector3.Dot(top, t.Forward));
         Assert.True(Vector3.Dot(top, t.Up) > 0.4f);
         var (_, bottom) = cam.ScreenPointToRay(new Vector2(270, 0));
         Assert.True(Vector3.Dot(bottom, t.Up) < -0.4f);
 
         // Right edge: to the camera's right, wider by the aspect ratio.
         var (_, right) = cam.ScreenPointToRay(new Vector2(540, 480));
-        float tanHalf = MathF.Tan(cam.FieldOfView / 2 * Rotation.DegToRad) * 540f / 960f;
+        float tanHalf = MathF.Tan(float.DegreesToRadians(cam.FieldOfView / 2)) * 540f / 960f;
         Kit.Near(tanHalf, Vector3.Dot(right, t.Right) / Vector3.Dot(right, t.Forward));
         Kit.Near(0f, Vector3.Dot(right, t.Up));
     }

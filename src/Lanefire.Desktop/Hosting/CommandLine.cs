@@ -47,6 +47,12 @@ public sealed record Options
     /// </summary>
     public bool Drill { get; init; }
 
+    /// <summary>
+    /// One fixed 1/30 s step per drawn frame, as fast as the window draws (or at --fps): a run
+    /// watched, recorded or replayed in the window without waiting on the clock.
+    /// </summary>
+    public bool Lockstep { get; init; }
+
     /// <summary>The run starts a few steps before the crafting table with a hand of cards at the collector.</summary>
     public bool AtTable { get; init; }
 
@@ -74,10 +80,10 @@ public sealed record Options
     /// <summary>
     /// The start screen (level, upgrades, "Drag to start") opens before each run: only for a
     /// player's own play in the window, not for the scripted player, a replay or a recording,
-    /// nor for the modes that count frames (--frames, --screenshot, --drill), --at-table or --play.
+    /// nor for the modes that count frames (--frames, --screenshot, --drill, --lockstep), --at-table or --play.
     /// </summary>
     public bool ShowsStartScreen => !Headless && !Autoplay && ReplayPath is null && RecordPath is null && Frames is null
-                                    && ScreenshotPath is null && !Drill && !AtTable && !Play && Scene == SceneChoice.Level;
+                                    && ScreenshotPath is null && !Drill && !Lockstep && !AtTable && !Play && Scene == SceneChoice.Level;
 }
 
 /// <summary>Parses the command line. A bad flag or value yields one line naming it.</summary>
@@ -85,7 +91,7 @@ public static class CommandLine
 {
     /// <summary>The short form named in error lines; --help prints <see cref="HelpText.Text"/>.</summary>
     public const string Usage =
-        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--level N] [--profile PATH | --fresh] [--play] [--headless] [--frames N] [--autoplay] [--stats] [--record FILE | --replay FILE] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--at-table] [--save-drill N] [--version] [--help]";
+        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--level N] [--profile PATH | --fresh] [--play] [--headless] [--frames N] [--autoplay] [--stats] [--record FILE | --replay FILE] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--lockstep] [--at-table] [--save-drill N] [--version] [--help]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -106,6 +112,7 @@ public static class CommandLine
                 case "--stats": o = o with { Stats = true }; break;
                 case "--mute": o = o with { Mute = true }; break;
                 case "--drill": o = o with { Drill = true }; break;
+                case "--lockstep": o = o with { Lockstep = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--at-table": o = o with { AtTable = true }; break;
                 case "--fresh": o = o with { Fresh = true }; break;
@@ -211,6 +218,7 @@ public static class CommandLine
         if (frameGiven && o.ScreenshotPath == null) return (null, "--screenshot-frame needs --screenshot PATH");
         if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs the window; drop --headless");
         if (o.Drill && o.Headless) return (null, "--drill needs the window; drop --headless");
+        if (o.Lockstep && o.Headless) return (null, "--lockstep needs the window; drop --headless");
         if (o.Fullscreen && o.Headless) return (null, "--fullscreen needs the window; drop --headless");
         if (o.ReplayPath != null)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Lanefire.Engine;
 using Lanefire.Game;
 
@@ -94,6 +95,7 @@ public sealed class DeskHost
     /// </summary>
     public DeskAction Apply(in HostFrame frame)
     {
+        _pointer = WindowHost.ToEnginePointer(frame.Mouse, frame.Height);
         bool wasPaused = Controls.Paused;
         var action = Controls.Update(frame, RunGoingOn(Session));
         Session.Paused = Controls.Paused; // the sounds hold still with it
@@ -169,6 +171,34 @@ public sealed class DeskHost
             world.Screen.Height = Math.Max(1, height);
         }
         GameSurface.FitScreen(world);
+    }
+
+    private Vector2 _pointer;
+    private CraftingZone? _zone;
+    private int _zoneLoad = -1;
+
+    /// <summary>The runner's tree and the camera that follows it (null where there is none), drawn ahead of the steps.</summary>
+    public (Transform? Player, Transform? Camera) PlayerObjects() => GameSurface.PlayerObjects(Session.World);
+
+    /// <summary>
+    /// The card being dragged and how far this frame's pointer has moved it since the last step:
+    /// the picture shows it under the pointer as it is now, not as the step saw it. None unless
+    /// the player's own pointer drags (the scripted player and replays move cards by their steps).
+    /// </summary>
+    public (Transform? Card, Vector3 Offset) DragShift()
+    {
+        var world = Session.World;
+        if (_feed != GameInput.Player || Paused) return (null, default);
+        if (_zoneLoad != world.SceneLoads)
+        {
+            _zoneLoad = world.SceneLoads;
+            _zone = null;
+            for (int i = 0; i < world.Roots.Count && _zone is null; i++)
+                _zone = world.Roots[i].GetComponentInChildren<CraftingZone>(includeInactive: true);
+        }
+        if (_zone is not { } zone || !zone.Exists() || zone.SelectedCard is not { } card || !world.Input.PointerHeld) return (null, default);
+        if (!zone.DragPoint(_pointer, out var now) || !zone.DragPoint(world.Input.PointerPosition, out var stepped)) return (null, default);
+        return (card.Transform, now - stepped);
     }
 
     /// <summary>The run is being played: neither over nor gone.</summary>

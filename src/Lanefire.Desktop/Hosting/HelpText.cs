@@ -30,6 +30,7 @@ public static class HelpText
           --screenshot PATH     save the picture of frame --screenshot-frame N (default 1) to PATH and exit
           --scene level|check   the level (default) or the renderer's check scene
           --drill               window drill: shrink, restore, minimise, then close at the crafting table
+          --lockstep            one 1/30 s step per drawn frame, as fast as the window draws (or at --fps N)
           --at-table            start just before the crafting table with a few cards already collected, to try the table
           --save-drill N        save the --profile N times as fast as possible and exit (for the torn-file check)
           --version             print the version and exit
@@ -46,7 +47,8 @@ public static class HelpText
           gamepad A             presses FINISH at the crafting table and NEXT on the result panel
           F11, Alt+Enter        fullscreen on and off
           F3                    debug overlay: frame rate, simulation and draw times, draws, pools, runner, run state
-          C                     save a screenshot into screenshots/ under the working directory
+          C                     save a screenshot into the pictures folder: Pictures/Lanefire (on Linux
+                                the XDG pictures folder), or LANEFIRE_PICTURES_DIR when set
           M                     sound on and off
           -, =                  volume down and up
 

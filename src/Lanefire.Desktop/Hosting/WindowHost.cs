@@ -22,6 +22,9 @@ public static class WindowHost
     /// <summary>Drawn frames per second where the monitor does not say its rate.</summary>
     public const int FallbackDisplayRate = 60;
 
+    /// <summary>Longest a still screen goes without being shown again.</summary>
+    public const double StillRefreshSeconds = 0.5;
+
     /// <returns>0, or 1 when the requested screenshot could not be saved.</returns>
     /// <param name="stop">Ends the run as closing the window does (Ctrl+C, SIGTERM).</param>
     /// <param name="profile">Where the runs are banked and the settings kept; nothing is kept when null.</param>
@@ -55,7 +58,7 @@ public static class WindowHost
             var feed = session.IsReplay ? GameInput.None : options.Autoplay ? GameInput.ScreenshotKey : GameInput.Player;
             // pausing the session holds the sound device too (see GameSession.Paused)
             var desk = new DeskHost(session, feed, options.ShowsStartScreen);
-            return Loop(session, desk, renderer, options, output, stop, audio, profile);
+            return Play(session, desk, renderer, options, output, stop, audio, profile);
         }
         finally
         {
@@ -71,27 +74,44 @@ public static class WindowHost
         return monitor > 0 ? monitor : FallbackDisplayRate;
     }
 
-    private static int Loop(GameSession session, DeskHost desk, SceneRenderer renderer, Options options, TextWriter output, CancellationToken stop,
-        RaylibAudio audio, PlayerProfile? profile)
+    /// <summary>
+    /// Plays the session in the open window until it ends, QUIT or <paramref name="stop"/> (the
+    /// window benchmark hands it sessions set up beforehand); reports with --stats at the end.
+    /// </summary>
+    /// <param name="audio">Fed while no step runs behind the start screen; none in the benchmark.</param>
+    /// <param name="profile">Keeps the settings as they change; none in the benchmark.</param>
+    public static int Play(GameSession session, DeskHost desk, SceneRenderer renderer, Options options, TextWriter output, CancellationToken stop,
+        RaylibAudio? audio = null, PlayerProfile? profile = null)
     {
         var world = session.World;
         var painter = new DeskPainter(renderer.Text);
         var settings = new SettingsWatch(options.Width, options.Height);
         var drill = options.Drill ? new WindowDrill(options.Width, options.Height) : null;
         // A picture of frame N, and the drill's by-frame script, need one step per drawn frame.
-        bool lockstep = options.ScreenshotPath is not null || drill is not null;
-        Raylib.SetTargetFPS(drill is not null ? 0 : DisplayRate(options));
+        bool lockstep = options.Lockstep || options.ScreenshotPath is not null || drill is not null;
+        int rate = DisplayRate(options);
+        // the drill, and --lockstep without --fps, draw as fast as they can
+        Raylib.SetTargetFPS(drill is not null || (options.Lockstep && options.Fps is null) ? 0 : rate);
         var pacer = new StepPacer(session.StepTime);
+        using var still = new StillPicture();
+        var frames = new FrameChoice();
         long frameLimit = options.Frames ?? long.MaxValue;
         long last = Stopwatch.GetTimestamp();
+        bool polled = true; // EndDrawing reads the devices after each drawn frame
+        ulong posesBefore = 0;
+        long lastDrawn = 0;
         while (!stop.IsCancellationRequested)
         {
+            long frameStart = Stopwatch.GetTimestamp();
+            // a frame that drew nothing read no devices: read them now, just before this frame's choices
+            if (!polled) Raylib.PollInputEvents();
+            polled = false;
             if (drill?.Act(world) == true) break;
             var action = desk.Apply(WindowInput.Poll());
             if ((action & DeskAction.Quit) != 0) break;
             if ((action & DeskAction.ToggleFullscreen) != 0) GameWindow.ToggleFullscreen();
             // no step runs behind the start screen: the sound (a purchase, the loop) is fed here
-            if (desk.AtStart) audio.Update();
+            if (desk.AtStart) audio?.Update();
             if (profile is not null && settings.Changed(world.Audio.Volume, world.Audio.Muted, GameWindow.IsFullscreen,
                     Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
                 profile.UpdateSettings(settings.Current);
@@ -100,9 +120,12 @@ public static class WindowHost
                 // a minimised game waits rather than catching up afterwards
                 last = Stopwatch.GetTimestamp();
                 pacer.Reset();
+                polled = true;
+                frames.Invalidate(); // what was on the screen may be gone
                 continue;
             }
-            desk.FollowScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            desk.FollowScreen(width, height);
 
             long now = Stopwatch.GetTimestamp();
             double elapsed = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -114,14 +137,43 @@ public static class WindowHost
             // the first picture shows the first step, not the scene before its set-ups ran
             if (lockstep || world.Clock.FrameCount == 0) due = 1;
             due = (int)Math.Min(due, frameLimit - world.Clock.FrameCount);
-            session.Advance(due, renderer.Poses.Capture);
-
-            bool? screenshotSaved = DrawFrame(session, renderer, desk, painter, options, lockstep || session.Held ? 1f : pacer.Alpha);
-            if (screenshotSaved is bool saved)
+            if (!lockstep) (renderer.Poses.Player, renderer.Poses.PlayerCamera) = desk.PlayerObjects();
+            session.Advance(due, w =>
             {
-                if (saved && !options.Stats) output.WriteLine($"saved {options.ScreenshotPath}");
-                Finish(session, options, output);
-                return saved ? 0 : 1;
+                renderer.Poses.Capture(w);
+                SceneStamp.Of(w, out posesBefore);
+            });
+
+            float alpha = lockstep || session.Held ? 1f : pacer.Alpha;
+            ulong stampNow = SceneStamp.Of(world, out ulong posesNow);
+            var (dragged, offset) = lockstep ? (null, default) : desk.DragShift();
+            renderer.Poses.Shift(dragged, offset);
+            if (dragged is not null)
+            {
+                stampNow = SceneStamp.With(stampNow, offset);
+                posesNow = SceneStamp.With(posesNow, offset);
+            }
+            // a still screen is shown again now and then, in case the desktop lost what was on it
+            if (Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds > StillRefreshSeconds) frames.Invalidate();
+            var choice = lockstep || world.Rendering.PendingCaptureCount > 0
+                ? FrameKind.Live
+                : frames.Choose(posesBefore, stampNow, posesNow, alpha, DeskPainter.LookKey(desk, width, height), still, width, height);
+            if (choice == FrameKind.None)
+            {
+                // nothing on the screen would change: wait for the next display frame without drawing
+                WaitUntil(frameStart, rate);
+            }
+            else
+            {
+                lastDrawn = Stopwatch.GetTimestamp();
+                bool? screenshotSaved = DrawFrame(session, renderer, desk, painter, options, alpha, choice, still, frames.SceneKey);
+                polled = true;
+                if (screenshotSaved is bool saved)
+                {
+                    if (saved && !options.Stats) output.WriteLine($"saved {options.ScreenshotPath}");
+                    Finish(session, options, output);
+                    return saved ? 0 : 1;
+                }
             }
             if (world.Clock.FrameCount >= frameLimit || session.ReplayEnded) break;
         }
@@ -129,19 +181,30 @@ public static class WindowHost
         return 0;
     }
 
+    /// <summary>Sleeps out the rest of one display frame begun at <paramref name="frameStart"/>.</summary>
+    private static void WaitUntil(long frameStart, int rate)
+    {
+        double left = 1.0 / Math.Max(1, rate) - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
     /// <summary>
     /// Draws the scene <paramref name="alpha"/> of the way from before the last step to where it
-    /// left things, and the desktop's layers over it; returns whether the asked screenshot was
-    /// saved, when it was this frame's.
+    /// left things (or shows the kept still picture of it), and the desktop's layers over it;
+    /// returns whether the asked screenshot was saved, when it was this frame's.
     /// </summary>
-    private static bool? DrawFrame(GameSession session, SceneRenderer renderer, DeskHost desk, DeskPainter painter, Options options, float alpha)
+    private static bool? DrawFrame(GameSession session, SceneRenderer renderer, DeskHost desk, DeskPainter painter, Options options, float alpha,
+        FrameKind kind, StillPicture still, ulong sceneKey)
     {
         var world = session.World;
         bool? screenshotSaved = null;
         long start = Stopwatch.GetTimestamp();
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (kind == FrameKind.Keep) still.Keep(sceneKey, width, height, () => renderer.Render(world, alpha));
         Raylib.BeginDrawing();
-        renderer.Render(world, alpha);
-        painter.DrawOver(desk, renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (kind == FrameKind.Live) renderer.Render(world, alpha);
+        else still.Show(width, height);
+        painter.DrawOver(desk, renderer, width, height);
         double drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         session.Meter.RecordDraw(drawMs);
         desk.Overlay.RecordDraw(desk.Now, drawMs);

@@ -28,6 +28,30 @@ public sealed class DeskPainter(TextRenderer text)
         }
     }
 
+    /// <summary>
+    /// What the desktop's layers look like this frame, as a number: equal numbers paint the same
+    /// layers. Null while the overlay is shown, whose figures change from frame to frame.
+    /// </summary>
+    public static ulong? LookKey(DeskHost desk, int width, int height)
+    {
+        // the overlay and the start screen change every frame (the start screen over a still scene)
+        if (desk.Controls.OverlayShown || desk.AtStart) return null;
+        ulong key = 1469598103934665603UL;
+        void Add(ulong v) => key = (key ^ v) * 1099511628211UL;
+        Add((ulong)(uint)width);
+        Add((ulong)(uint)height);
+        Add(desk.Paused ? 1UL : 2UL);
+        if (desk.Paused)
+            for (int i = 0; i < PauseMenu.Captions.Length; i++) Add((ulong)desk.Controls.Pause.Look(i) + 3UL);
+        float note = desk.SoundKeys.NoteAlpha(desk.Now);
+        if (note > 0f && desk.SoundKeys.NoteText is { } text)
+        {
+            Add(BitConverter.SingleToUInt32Bits(note));
+            Add((ulong)(uint)text.GetHashCode());
+        }
+        return key;
+    }
+
     private static readonly Color Dim = new(8, 12, 28, 165);
     private static readonly Color Face = new(255, 255, 255, 255);
     private static readonly Color FaceChosen = new(255, 226, 120, 255);

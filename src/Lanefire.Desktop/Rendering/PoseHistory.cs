@@ -19,6 +19,9 @@ public sealed class PoseHistory
 
     private Dictionary<Transform, Matrix4x4> _before = new(ReferenceEqualityComparer.Instance);
     private Dictionary<Transform, Matrix4x4> _spare = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Transform> _leading = new(ReferenceEqualityComparer.Instance);
+    private Transform? _shiftRoot;
+    private Vector3 _shift;
     private Engine.Camera? _cameraBefore;
     private int _sceneLoadsBefore = -1;
     private long _stepBefore = -1;
@@ -42,22 +45,61 @@ public sealed class PoseHistory
     /// <summary>Seconds of game time the drawing lags behind the last step: (1 − alpha) steps.</summary>
     public float Lag { get; private set; }
 
+    /// <summary>
+    /// The player's own objects (the runner's tree) and the camera that follows them: these are
+    /// drawn ahead rather than behind, at the newest step carried on by its own move for the part
+    /// of a step drawing is into the next one, so that what the player steers shows at once.
+    /// Read at each <see cref="Capture"/>.
+    /// </summary>
+    public Transform? Player { get; set; }
+
+    /// <inheritdoc cref="Player"/>
+    public Transform? PlayerCamera { get; set; }
+
+    /// <summary>
+    /// A tree drawn at its newest pose moved by <paramref name="offset"/> (a dragged card, by how
+    /// far the pointer moved since the step); null draws it as everything else.
+    /// </summary>
+    public void Shift(Transform? root, Vector3 offset)
+    {
+        _shiftRoot = root;
+        _shift = offset;
+    }
+
     /// <summary>Remembers the drawn things' poses; the host calls this just before a step.</summary>
     public void Capture(World world)
     {
         long start = Timed ? Stopwatch.GetTimestamp() : 0;
         (_before, _spare) = (_spare, _before);
         _before.Clear();
+        _leading.Clear();
         var registry = world.Rendering;
         foreach (var renderer in registry.Renderers)
-            if (renderer.IsActiveAndEnabled) _before[renderer.Transform] = renderer.Transform.LocalToWorld;
+            if (renderer.IsActiveAndEnabled) Note(renderer.Transform);
         foreach (var element in registry.UiElements)
-            if (element.IsActiveAndEnabled) _before[element.Transform] = element.Transform.LocalToWorld;
+            if (element.IsActiveAndEnabled) Note(element.Transform);
         _cameraBefore = registry.MainCamera;
-        if (_cameraBefore is not null) _before[_cameraBefore.Transform] = _cameraBefore.Transform.LocalToWorld;
+        if (_cameraBefore is not null)
+        {
+            _before[_cameraBefore.Transform] = _cameraBefore.Transform.LocalToWorld;
+            if (ReferenceEquals(_cameraBefore.Transform, PlayerCamera)) _leading.Add(_cameraBefore.Transform);
+        }
         _sceneLoadsBefore = world.SceneLoads;
         _stepBefore = world.Clock.FrameCount;
         if (Timed) _ticks += Stopwatch.GetTimestamp() - start;
+    }
+
+    private void Note(Transform t)
+    {
+        _before[t] = t.LocalToWorld;
+        if (Player is not null && IsUnder(t, Player)) _leading.Add(t);
+    }
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, root)) return true;
+        return false;
     }
 
     /// <summary>Starts a drawn frame <paramref name="alpha"/> of the way from the poses before the last step to the ones it left.</summary>
@@ -73,9 +115,17 @@ public sealed class PoseHistory
     public Matrix4x4 Pose(Transform t)
     {
         var now = t.LocalToWorld;
+        if (_shiftRoot is not null && IsUnder(t, _shiftRoot))
+        {
+            now.Translation += _shift;
+            return now;
+        }
         if (Alpha >= 1f) return now;
         long start = Timed ? Stopwatch.GetTimestamp() : 0;
-        var pose = _before.TryGetValue(t, out var before) && before != now ? Blend(before, now, Alpha) : now;
+        Matrix4x4 pose;
+        if (!_before.TryGetValue(t, out var before) || before == now) pose = now;
+        else if (_leading.Contains(t)) pose = Ahead(before, now, Alpha);
+        else pose = Blend(before, now, Alpha);
         if (Timed) _ticks += Stopwatch.GetTimestamp() - start;
         return pose;
     }
@@ -87,8 +137,9 @@ public sealed class PoseHistory
         if (Alpha >= 1f || !ReferenceEquals(camera, _cameraBefore) || !_before.TryGetValue(t, out var before))
             return (t.Position, t.Rotation);
         Vector3 p0 = before.Translation, p1 = t.Position;
-        if (Vector3.DistanceSquared(p0, p1) > JumpDistance * JumpDistance
-            || !Matrix4x4.Decompose(before, out _, out var r0, out _)) return (t.Position, t.Rotation);
+        if (Vector3.DistanceSquared(p0, p1) > JumpDistance * JumpDistance) return (t.Position, t.Rotation);
+        if (_leading.Contains(t)) return (p1 + (p1 - p0) * Alpha, t.Rotation);
+        if (!Matrix4x4.Decompose(before, out _, out var r0, out _)) return (t.Position, t.Rotation);
         return (Vector3.Lerp(p0, p1, Alpha), Quaternion.Slerp(r0, t.Rotation, Alpha));
     }
 
@@ -100,9 +151,20 @@ public sealed class PoseHistory
     public void Reset()
     {
         _before.Clear();
+        _leading.Clear();
         _stepBefore = -1;
         Alpha = 1f;
         Lag = 0f;
+    }
+
+    /// <summary>The newest pose carried on along its last move (a jump is not carried on); turning and scale as they are.</summary>
+    internal static Matrix4x4 Ahead(in Matrix4x4 before, in Matrix4x4 now, float alpha)
+    {
+        var move = now.Translation - before.Translation;
+        if (move.LengthSquared() > JumpDistance * JumpDistance) return now;
+        var ahead = now;
+        ahead.Translation += move * alpha;
+        return ahead;
     }
 
     internal static Matrix4x4 Blend(in Matrix4x4 before, in Matrix4x4 now, float alpha)

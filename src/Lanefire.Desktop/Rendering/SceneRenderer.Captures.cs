@@ -1,4 +1,5 @@
 using Lanefire.Desktop.Graphics;
+using Lanefire.Desktop.Hosting;
 using Lanefire.Engine;
 
 namespace Lanefire.Desktop.Rendering;
@@ -21,12 +22,9 @@ public sealed partial class SceneRenderer
         _captures.Clear();
     }
 
-    /// <summary>The saved path as a player reads it: relative to the working folder when under it.</summary>
-    internal static string ShownPath(string path)
-    {
-        string relative = Path.GetRelativePath(Environment.CurrentDirectory, path);
-        return relative.StartsWith("..", StringComparison.Ordinal) ? path : relative.Replace('\\', '/');
-    }
+    /// <summary>The saved path as a player reads it (see <see cref="PicturesFolder.Shown"/>).</summary>
+    internal static string ShownPath(string path) => PicturesFolder.Shown(path,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), Environment.CurrentDirectory, OperatingSystem.IsWindows());
 
     /// <summary>A reason short enough for one line on screen: paths under the working folder lose that prefix.</summary>
     internal static string Shorter(string reason) =>

@@ -52,8 +52,8 @@ public sealed partial class SceneRenderer : IDisposable
         _farFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _eye));
     }
 
-    /// <summary>Where captures with a relative name are saved.</summary>
-    public string CaptureFolder { get; set; } = Path.Combine(Environment.CurrentDirectory, "screenshots");
+    /// <summary>Where captures with a relative name are saved: the player's pictures folder.</summary>
+    public string CaptureFolder { get; set; } = PicturesFolder.ForThisUser();
 
     /// <summary>Meshes and textures on the GPU now.</summary>
     public GpuResources Resources => _gpu;

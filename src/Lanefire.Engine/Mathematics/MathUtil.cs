@@ -7,8 +7,6 @@ public static class MathUtil
 {
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 
-    public static float Clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
-
     /// <summary>Round to the nearest integer, halves to the even neighbour.</summary>
     public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
 

@@ -9,22 +9,19 @@ namespace Lanefire.Engine;
 /// </summary>
 public static class Rotation
 {
-    public const float DegToRad = 0.017453292f;
-    public const float RadToDeg = 57.29578f;
-
     /// <summary>Euler angles in degrees: z about the z axis, then x about x, then y about y (fixed axes).</summary>
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * DegToRad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * DegToRad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * DegToRad);
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, float.DegreesToRadians(x));
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.DegreesToRadians(y));
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, float.DegreesToRadians(z));
         return qy * qx * qz;
     }
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
-        Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * DegToRad);
+        Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), float.DegreesToRadians(degrees));
 
     /// <summary>Spherical interpolation with t clamped to [0, 1] first, along the shorter arc.</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>

@@ -32,7 +32,7 @@ public sealed class Camera : Component
         float w = Math.Max(1, World.Screen.Width), h = Math.Max(1, World.Screen.Height);
         float nx = pixel.X / w * 2f - 1f;
         float ny = pixel.Y / h * 2f - 1f;
-        float tan = MathF.Tan(fieldOfView * 0.5f * Rotation.DegToRad);
+        float tan = MathF.Tan(float.DegreesToRadians(fieldOfView * 0.5f));
         var t = Transform;
         var dir = t.Forward + t.Right * (nx * tan * Aspect) + t.Up * (ny * tan);
         return (t.Position, Vector3.Normalize(dir));
@@ -46,7 +46,7 @@ public sealed class Camera : Component
         local *= s; // undo the scale: the view works in world units
         float w = World.Screen.Width, h = World.Screen.Height;
         if (local.Z <= 1e-6f) return new Vector3(float.NaN, float.NaN, local.Z);
-        float tan = MathF.Tan(fieldOfView * 0.5f * Rotation.DegToRad);
+        float tan = MathF.Tan(float.DegreesToRadians(fieldOfView * 0.5f));
         float nx = local.X / (local.Z * tan * Aspect);
         float ny = local.Y / (local.Z * tan);
         return new Vector3((nx + 1f) * 0.5f * w, (ny + 1f) * 0.5f * h, local.Z);

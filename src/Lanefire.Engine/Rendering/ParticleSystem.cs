@@ -196,7 +196,7 @@ public sealed class ParticleSystem : Component
             }
             case ParticleShape.Cone:
             {
-                float ang = coneAngle * Rotation.DegToRad * MathF.Sqrt((float)r.NextDouble());
+                float ang = float.DegreesToRadians(coneAngle) * MathF.Sqrt((float)r.NextDouble());
                 float az = (float)r.NextDouble() * MathF.Tau;
                 var side = Vector3.Normalize(Vector3.Cross(up, MathF.Abs(up.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
                 var side2 = Vector3.Cross(up, side);

@@ -130,17 +130,29 @@ public sealed partial class CraftingZone
         ghost = null;
     }
 
-    private void MoveCard()
+    /// <summary>
+    /// Where a card dragged under the pointer at <paramref name="pointer"/> (pixels) heads for:
+    /// two units over the table, on the pointer's own ray, so that it is drawn under the pointer.
+    /// False off the table.
+    /// </summary>
+    public bool DragPoint(Vector2 pointer, out Vector3 point)
     {
-        if (!PointerRay(floorLayer, out var hit)) return;
-        // Hover two units over the table, on the pointer's own ray: the card is drawn under the pointer.
+        point = default;
+        if (!World.Physics.RaycastFromScreen(pointer, RayLength, floorLayer, out var hit)) return false;
         float height = hit.Point.Y + HoverHeight;
-        tarCardPos = hit.Point + new Vector3(0f, HoverHeight, 0f);
+        point = hit.Point + new Vector3(0f, HoverHeight, 0f);
         if (World.Rendering.MainCamera is { } cam)
         {
-            var (origin, direction) = cam.ScreenPointToRay(World.Input.PointerPosition);
-            if (direction.Y < -1e-4f && origin.Y > height) tarCardPos = origin + direction * ((height - origin.Y) / direction.Y);
+            var (origin, direction) = cam.ScreenPointToRay(pointer);
+            if (direction.Y < -1e-4f && origin.Y > height) point = origin + direction * ((height - origin.Y) / direction.Y);
         }
+        return true;
+    }
+
+    private void MoveCard()
+    {
+        if (!DragPoint(World.Input.PointerPosition, out var target)) return;
+        tarCardPos = target;
         var t = selCard!.Transform;
         t.Position = MathUtil.MoveTowards(t.Position, tarCardPos, DragSpeed * World.Clock.FrameTime);
         LightTarget(selCard);

@@ -161,7 +161,7 @@ public sealed class TableCamera : Component
     /// <summary>Where the rectangle's corners fall on the screen, −1 to 1 on both axes.</summary>
     private ((float Min, float Max) X, (float Min, float Max) Y, bool InFront) Range(Camera cam, Vector3 position, Quaternion rot)
     {
-        float tan = MathF.Tan(cam.FieldOfView * 0.5f * Rotation.DegToRad);
+        float tan = MathF.Tan(float.DegreesToRadians(cam.FieldOfView * 0.5f));
         float aspect = cam.Aspect;
         var inverse = Quaternion.Inverse(rot);
         float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;

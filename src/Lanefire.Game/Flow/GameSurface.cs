@@ -72,6 +72,18 @@ public static class GameSurface
             ? new RunnerFacts(runner.Transform.Position, runner.IsCrafting, runner.LineupGuns.Count)
             : null;
 
+    /// <summary>
+    /// The runner's tree and the camera that follows it (null where there is none): what a host
+    /// draws ahead of the steps so that the player's own moves show at once.
+    /// </summary>
+    public static (Transform? Player, Transform? Camera) PlayerObjects(World world)
+    {
+        if (Live(PlayerMovement.instance, world) is not { } runner) return (null, null);
+        var camera = world.Rendering.MainCamera;
+        bool follows = camera is not null && camera.GetComponent<FollowCamera>() is { } follow && ReferenceEquals(follow.target, runner.Transform);
+        return (runner.Transform, follows ? camera!.Transform : null);
+    }
+
     /// <summary>The runner's bullets: every one made so far, those in flight and those waiting.</summary>
     public static PoolCount Bullets(World world) =>
         Live(PlayerMovement.instance, world) is { bulletContainer: { } bullets } runner

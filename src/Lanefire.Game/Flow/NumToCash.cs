@@ -131,7 +131,7 @@ public static class NumToCash
     }
 
     /// <summary>Rounds a decimal text to one decimal place, in single precision, halves to even.</summary>
-    private static string TrimFloat(string cash)
+    internal static string TrimFloat(string cash)
     {
         float f = float.Parse(cash, NumberStyles.Float, Invariant);
         float scaled = f * 10f;

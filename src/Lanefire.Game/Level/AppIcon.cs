@@ -14,6 +14,10 @@ public static class AppIcon
 
     private static Vector2 V(float x, float y) => new(x, y);
 
+    /// <summary>The part of <paramref name="shape"/> that lies within <paramref name="bounds"/>.</summary>
+    private static Part Inside(Part bounds, Part shape) =>
+        shape with { Distance = q => MathF.Max(shape.Distance(q), bounds.Distance(q)) };
+
     /// <summary>Paints the icon (rows from the bottom, as every engine texture).</summary>
     public static Texture2D Paint(int size = Size)
     {
@@ -29,10 +33,11 @@ public static class AppIcon
             var col = q.Y > 0.62f ? Color.Lerp(Palette.Sky, top, (q.Y - 0.62f) / 0.38f) : Color.Lerp(Palette.GrassDark, bottom, q.Y / 0.62f);
             return col.WithAlpha(a);
         });
-        // the track in perspective, wide at the bottom and narrow at the horizon, with its side lane
-        p.Shape(Polygon(Palette.TrackSide, V(-0.1f, 0.02f), V(0.06f, 0.02f), V(0.44f, 0.62f), V(0.42f, 0.62f)), Palette.TrackSide);
-        p.Shape(Polygon(Palette.TrackEdge, V(0.06f, 0.02f), V(0.94f, 0.02f), V(0.56f, 0.62f), V(0.44f, 0.62f)), Palette.TrackEdge);
-        p.Shape(Polygon(Palette.TrackLight, V(0.14f, 0.02f), V(0.86f, 0.02f), V(0.545f, 0.62f), V(0.455f, 0.62f)), Palette.TrackLight);
+        // the track in perspective, wide at the bottom and narrow at the horizon, with its side
+        // lane; kept inside the tile's rounded corners, which large icons show
+        p.Shape(Inside(tile, Polygon(Palette.TrackSide, V(-0.1f, 0.02f), V(0.06f, 0.02f), V(0.44f, 0.62f), V(0.42f, 0.62f))), Palette.TrackSide);
+        p.Shape(Inside(tile, Polygon(Palette.TrackEdge, V(0.06f, 0.02f), V(0.94f, 0.02f), V(0.56f, 0.62f), V(0.44f, 0.62f))), Palette.TrackEdge);
+        p.Shape(Inside(tile, Polygon(Palette.TrackLight, V(0.14f, 0.02f), V(0.86f, 0.02f), V(0.545f, 0.62f), V(0.455f, 0.62f))), Palette.TrackLight);
         // a shot of fire flying away up the middle: a tail that widens to its glowing head
         var tail = Polygon(Palette.ShotgunShot, V(0.485f, 0.08f), V(0.515f, 0.08f), V(0.575f, 0.46f), V(0.425f, 0.46f));
         var head = Circle(V(0.5f, 0.47f), 0.1f, Palette.Spark);

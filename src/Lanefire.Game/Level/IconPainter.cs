@@ -92,7 +92,7 @@ public sealed class IconPainter
             float bn = Mod(MathF.Atan2(p.X, p.Y), 2f * an) - an;
             p = p.Length() * new Vector2(MathF.Cos(bn), MathF.Abs(MathF.Sin(bn)));
             p -= radius * acs;
-            p += ecs * MathUtil.Clamp(-Vector2.Dot(p, ecs), 0f, radius * acs.Y / ecs.Y);
+            p += ecs * Math.Clamp(-Vector2.Dot(p, ecs), 0f, radius * acs.Y / ecs.Y);
             return p.Length() * MathF.Sign(p.X);
         }, center - new Vector2(radius), center + new Vector2(radius), color);
     }

@@ -115,7 +115,7 @@ public static partial class ExtensionMethod
 
         while (true)
         {
-            lerpVal = MathUtil.Clamp(lerpVal + speed * clock.FrameTime, 0f, times);
+            lerpVal = Math.Clamp(lerpVal + speed * clock.FrameTime, 0f, times);
             float s = MathF.Sin(lerpVal * Pi);
             trans.LocalScale = new Vector3(ox + dir.X * s * amp, ox + dir.Y * s * amp, ox + amp * (s * dir.Z));
             yield return Wait.EndOfFrame;

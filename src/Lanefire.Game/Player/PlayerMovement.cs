@@ -75,8 +75,8 @@ public sealed partial class PlayerMovement : Component
     {
         pos = Transform.Position;
         inactiveBullets = new List<Bullet>();
-        bulletData.curSpeed = MathUtil.Clamp(bulletData.curSpeed + 1f, bulletData.minSpeed, bulletData.maxSpeed);
-        bulletData.range = MathUtil.Clamp(bulletData.range + 1f, bulletData.minRange, bulletData.maxRange);
+        bulletData.curSpeed = Math.Clamp(bulletData.curSpeed + 1f, bulletData.minSpeed, bulletData.maxSpeed);
+        bulletData.range = Math.Clamp(bulletData.range + 1f, bulletData.minRange, bulletData.maxRange);
     }
 
     protected override void OnFrame()
@@ -102,7 +102,7 @@ public sealed partial class PlayerMovement : Component
         float axis = World.Input.GetAxis("Horizontal") + GetTouchAxis();
         pos.X += axis * horSpeed * dt;
         pos.Z += verSpeed * speedMul * dt;
-        pos.X = MathUtil.Clamp(pos.X, -boundaryX, boundaryX);
+        pos.X = Math.Clamp(pos.X, -boundaryX, boundaryX);
         Transform.Position = pos;
     }
 
@@ -115,7 +115,7 @@ public sealed partial class PlayerMovement : Component
         if (input.TouchCount > 0 && !touchIgnored)
         {
             float target = input.GetTouch(0).DeltaPosition.X / touchDeltaX;
-            touchAcc = MathUtil.Clamp(MathUtil.MoveTowards(touchAcc, target, step), -1f, 1f);
+            touchAcc = Math.Clamp(MathUtil.MoveTowards(touchAcc, target, step), -1f, 1f);
         }
         else
         {
@@ -139,12 +139,12 @@ public sealed partial class PlayerMovement : Component
 
     public void SetSpeed(float speedInc)
     {
-        bulletData.curSpeed = MathUtil.Clamp(bulletData.curSpeed + speedInc, bulletData.minSpeed, bulletData.maxSpeed);
+        bulletData.curSpeed = Math.Clamp(bulletData.curSpeed + speedInc, bulletData.minSpeed, bulletData.maxSpeed);
     }
 
     public void SetRange(float rangeInc)
     {
-        bulletData.range = MathUtil.Clamp(bulletData.range + rangeInc, bulletData.minRange, bulletData.maxRange);
+        bulletData.range = Math.Clamp(bulletData.range + rangeInc, bulletData.minRange, bulletData.maxRange);
     }
 
     /// <summary>

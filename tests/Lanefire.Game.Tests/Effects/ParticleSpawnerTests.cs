@@ -6,25 +6,12 @@ namespace Lanefire.Game.Tests.Effects;
 [Collection(SceneCollection.Name)]
 public class ParticleSpawnerTests
 {
-    private static RunnerFixture Scene(Action<RunnerSetup>? more = null)
-    {
-        var f = RunnerFixture.Create(s =>
-        {
-            s.VerSpeed = 0f;
-            s.BulletData.curSpeed = 0.001f;
-            s.BulletData.minSpeed = 0.001f;
-            more?.Invoke(s);
-        });
-        f.Host.Step();
-        return f;
-    }
-
     private static bool Pooled(RunnerFixture f, ParticleTypes type, int count) => f.Record(type).collectionFX.Count == count;
 
     [Fact]
     public void Set_up_makes_one_named_holder_and_an_empty_pool_per_record()
     {
-        var f = Scene();
+        var f = RunnerFixture.StandingStill();
         Assert.All(f.Spawner.parContainer, r =>
         {
             Assert.Equal(r.parType.ToString(), r.particleParent.GameObject.Name);
@@ -36,7 +23,7 @@ public class ParticleSpawnerTests
     [Fact]
     public void A_finished_instance_is_reused_instead_of_copying_again()
     {
-        var f = Scene();
+        var f = RunnerFixture.StandingStill();
         f.Spawner.SpawnFX(ParticleTypes.RockFX, new Vector3(1f, 2f, 3f));
         Assert.Equal(1, f.InstanceCount(ParticleTypes.RockFX));
         var first = f.Record(ParticleTypes.RockFX).particleParent.GetChild(0);
@@ -60,7 +47,7 @@ public class ParticleSpawnerTests
     [Fact]
     public void Two_requests_in_one_frame_with_an_empty_pool_make_two_instances()
     {
-        var f = Scene();
+        var f = RunnerFixture.StandingStill();
         f.Spawner.SpawnFX(ParticleTypes.HitFX, Vector3.Zero);
         f.Spawner.SpawnFX(ParticleTypes.HitFX, Vector3.One);
         Assert.Equal(2, f.InstanceCount(ParticleTypes.HitFX));
@@ -74,7 +61,7 @@ public class ParticleSpawnerTests
     [Fact]
     public void Idle_instances_are_reused_oldest_returned_first()
     {
-        var f = Scene();
+        var f = RunnerFixture.StandingStill();
         f.Spawner.SpawnFX(ParticleTypes.WoodFX, Vector3.Zero);
         var a = f.Record(ParticleTypes.WoodFX).particleParent.GetChild(0).GetComponent<ParticleSystem>()!;
         f.Host.Step(2);
@@ -94,7 +81,7 @@ public class ParticleSpawnerTests
     [Fact]
     public void Only_the_first_record_of_a_type_is_used()
     {
-        var f = Scene(s => s.EffectTypes = new[] { ParticleTypes.HitFX, ParticleTypes.MoneyFX, ParticleTypes.HitFX });
+        var f = RunnerFixture.StandingStill(s => s.EffectTypes = new[] { ParticleTypes.HitFX, ParticleTypes.MoneyFX, ParticleTypes.HitFX });
         f.Spawner.SpawnFX(ParticleTypes.HitFX, Vector3.Zero);
         f.Spawner.SpawnFX(ParticleTypes.HitFX, Vector3.Zero);
         Assert.Equal(2, f.Spawner.parContainer[0].particleParent.ChildCount);
@@ -104,7 +91,7 @@ public class ParticleSpawnerTests
     [Fact]
     public void A_type_without_a_record_logs_each_time_and_changes_nothing()
     {
-        var f = Scene(s =>
+        var f = RunnerFixture.StandingStill(s =>
         {
             s.EffectTypes = new[] { ParticleTypes.HitFX };
             s.ErrorsExpected = true;
@@ -120,7 +107,7 @@ public class ParticleSpawnerTests
     [Fact]
     public void The_counted_form_scales_the_templates_rate_without_compounding()
     {
-        var f = Scene(); // every template's rate multiplier is 10
+        var f = RunnerFixture.StandingStill(); // every template's rate multiplier is 10
         var record = f.Record(ParticleTypes.MoneyFX);
         f.Spawner.SpawnFX(ParticleTypes.MoneyFX, Vector3.Zero, 3);
         var fx = record.particleParent.GetChild(0).GetComponent<ParticleSystem>()!;
@@ -140,7 +127,7 @@ public class ParticleSpawnerTests
 
     private static int FramesUntilPooled(bool playsByItself)
     {
-        var f = Scene(s => s.EffectDuration = 0.3f);
+        var f = RunnerFixture.StandingStill(s => s.EffectDuration = 0.3f);
         var record = f.Record(ParticleTypes.SmokeFX);
         record.parFX.GetComponent<ParticleSystem>()!.PlayOnActivate = playsByItself;
         f.Spawner.SpawnFX(ParticleTypes.SmokeFX, Vector3.Zero);
@@ -167,7 +154,7 @@ public class ParticleSpawnerTests
     [Fact]
     public void An_instance_returns_to_its_pool_once_even_if_told_twice()
     {
-        var f = Scene();
+        var f = RunnerFixture.StandingStill();
         f.Spawner.SpawnFX(ParticleTypes.UpgradeFX, Vector3.Zero);
         var record = f.Record(ParticleTypes.UpgradeFX);
         var auto = record.particleParent.GetChild(0).GetComponent<AutoDestructParticle>()!;

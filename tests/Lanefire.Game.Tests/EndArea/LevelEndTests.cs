@@ -19,6 +19,9 @@ public class LevelEndTests
         return (world, host, level, errors);
     }
 
+    /// <summary>The first level's wall, front to back: each layer's rock strength.</summary>
+    private static readonly int[] WallStrengths = [65, 77, 89, 101, 113, 125, 137, 149];
+
     /// <summary>
     /// Put the runner at <paramref name="z"/> without sweeping its collider along the way (a
     /// collider that was off has no previous place to sweep from).
@@ -72,9 +75,9 @@ public class LevelEndTests
         var (_, host, level, _) = Load();
         var area = level.EndArea!;
         host.Step(EndAreaContent.WallDepth + 1);
-        Assert.True(EndAreaContent.FirstStrength > 0 && EndAreaContent.StrengthStep > 0);
+        Assert.Equal(3 * WallStrengths.Length, area.Rocks.Count);
 
-        for (int layer = 0; layer < EndAreaContent.WallDepth; layer++)
+        for (int layer = 0; layer < WallStrengths.Length; layer++)
         {
             var boxes = Enumerable.Range(0, 3)
                 .Select(r => area.Rocks[layer * 3 + r].GetComponent<BoxCollider>()!.ComputeWorldBounds()).ToArray();
@@ -83,7 +86,7 @@ public class LevelEndTests
             // a runner shooting from gun height meets every rock
             Assert.All(boxes, b => Assert.InRange(RunnerContent.GunHeight, b.Min.Y, b.Max.Y));
 
-            int strength = EndAreaContent.FirstStrength + layer * EndAreaContent.StrengthStep;
+            int strength = WallStrengths[layer];
             for (int r = 0; r < 3; r++)
             {
                 var rock = area.Rocks[layer * 3 + r];
@@ -184,8 +187,7 @@ public class LevelEndTests
 
         Assert.Equal(GameState.Completed, GameManager.instance.gameState);
         Assert.Equal(EndAreaContent.WallDepth, area.LayersBroken);
-        Assert.True(GameManager.instance.CashValue >= Enumerable.Range(0, EndAreaContent.WallDepth)
-            .Sum(l => EndAreaContent.FirstStrength + l * EndAreaContent.StrengthStep)); // the middle column's notes at least
+        Assert.True(GameManager.instance.CashValue >= WallStrengths.Sum()); // the middle column's notes at least
         Assert.True(area.confettiFX.IsPlaying);
 
         var cam = world.Rendering.MainCamera!;

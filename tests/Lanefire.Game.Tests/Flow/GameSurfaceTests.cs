@@ -60,6 +60,10 @@ public class GameSurfaceTests
         Assert.Equal(runner.Transform.Position, facts.Position);
         Assert.Equal(runner.LineupGuns.Count, facts.Guns);
 
+        var (player, camera) = GameSurface.PlayerObjects(world);
+        Assert.Same(runner.Transform, player);
+        Assert.Same(world.Rendering.MainCamera!.Transform, camera);
+
         var bullets = GameSurface.Bullets(world);
         Assert.True(bullets.Made > 0, "the runner has fired");
         Assert.Equal(bullets.Made, bullets.Live + bullets.Pooled);
@@ -98,6 +102,7 @@ public class GameSurfaceTests
         Assert.False(GameSurface.RunGoingOn(other));
         Assert.False(GameSurface.RunEnded(other));
         Assert.Null(GameSurface.Runner(other));
+        Assert.Equal((null, null), GameSurface.PlayerObjects(other));
         Assert.Equal(default, GameSurface.Bullets(other));
         Assert.Equal(0, GameSurface.EffectPoolCount(other));
         Assert.Null(GameSurface.ResultPanel(other));

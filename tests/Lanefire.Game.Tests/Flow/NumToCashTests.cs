@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Lanefire.Game;
 
 namespace Lanefire.Game.Tests.Flow;
@@ -50,7 +49,7 @@ public class NumToCashTests
     [InlineData("123.45", "123.4")]
     public void TrimFloat_rounds_to_one_decimal_in_single_precision(string cash, string expected)
     {
-        Assert.Equal(expected, TrimFloat(cash));
+        Assert.Equal(expected, NumToCash.TrimFloat(cash));
     }
 
     [Theory]
@@ -168,12 +167,5 @@ public class NumToCashTests
         {
             CultureInfo.CurrentCulture = saved;
         }
-    }
-
-    private static string TrimFloat(string cash)
-    {
-        MethodInfo method = typeof(NumToCash).GetMethod("TrimFloat", BindingFlags.NonPublic | BindingFlags.Static)
-            ?? throw new InvalidOperationException("TrimFloat not found");
-        return (string)method.Invoke(null, new object[] { cash })!;
     }
 }

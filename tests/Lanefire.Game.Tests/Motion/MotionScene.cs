@@ -126,7 +126,7 @@ internal static class MotionAssert
     public static float AngleBetween(Quaternion a, Quaternion b)
     {
         float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))));
-        return 2f * MathF.Acos(dot) * Rotation.RadToDeg;
+        return float.RadiansToDegrees(2f * MathF.Acos(dot));
     }
 
     public static void SameRotation(Quaternion expected, Quaternion actual, float toleranceDegrees = 0.05f)

@@ -30,7 +30,7 @@ public class RotationTweenTests
             // A turn about the object's own z axis keeps its forward where it was.
             Close(forward, Vector3.Transform(Vector3.UnitZ, rot), 1e-4f);
             var rel = Quaternion.Inverse(orgRot) * rot;
-            float angle = 2f * MathF.Atan2(rel.Z, rel.W) * Rotation.RadToDeg;
+            float angle = float.RadiansToDegrees(2f * MathF.Atan2(rel.Z, rel.W));
             int cycle = (int)MathF.Ceiling((elapsed + 0.02f) / 0.5f);
             swing[cycle - 1] = MathF.Max(swing[cycle - 1], MathF.Abs(angle));
         }

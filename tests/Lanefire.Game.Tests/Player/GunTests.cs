@@ -6,19 +6,6 @@ namespace Lanefire.Game.Tests.Player;
 [Collection(SceneCollection.Name)]
 public class GunTests
 {
-    private static RunnerFixture Ready(Action<RunnerSetup>? more = null)
-    {
-        var f = RunnerFixture.Create(s =>
-        {
-            s.VerSpeed = 0f;
-            s.BulletData.curSpeed = 0.001f;
-            s.BulletData.minSpeed = 0.001f;
-            more?.Invoke(s);
-        });
-        f.Host.Step();
-        return f;
-    }
-
     private static GenericGun Gun(RunnerFixture f, int index = 0) => f.Runner.genericGuns[index];
 
     private static int[] AccessoryLevels(GenericGun gun) => gun.CurrentAccessories.Select(a => a.lvlInd).ToArray();
@@ -26,7 +13,7 @@ public class GunTests
     [Fact]
     public void The_run_starts_with_the_first_available_gun_at_level_zero()
     {
-        var f = Ready();
+        var f = RunnerFixture.StandingStill();
         var gun = Assert.Single(f.Runner.genericGuns);
         Assert.Same(f.Runner.Transform, gun.Transform.Parent);
         Assert.Equal(new Vector3(0f, 0f, 0.5f), gun.Transform.LocalPosition);
@@ -44,7 +31,7 @@ public class GunTests
     [InlineData(2, -5, 0, true)]
     public void Gun_levels_clamp_to_the_models_there_are(int start, int step, int expected, bool changed)
     {
-        var f = Ready();
+        var f = RunnerFixture.StandingStill();
         f.Runner.SpawnGenericGun(new CardData { cardType = CardType.M416, isWeapon = true, curCardLvl = start }, Vector3.One, Quaternion.Identity);
         var gun = Gun(f, 1);
         var before = gun.curGun;
@@ -66,7 +53,7 @@ public class GunTests
     [Fact]
     public void A_gun_at_its_top_level_still_moves_its_accessories_up()
     {
-        var f = Ready();
+        var f = RunnerFixture.StandingStill();
         var gun = Gun(f);
         gun.UpgradeGun(2);
         Assert.True(gun.AddAccessory(f.Mag, 0));
@@ -91,7 +78,7 @@ public class GunTests
     [Fact]
     public void A_fitted_accessory_swells_and_glows_once()
     {
-        var f = Ready();
+        var f = RunnerFixture.StandingStill();
         var gun = Gun(f);
         gun.AddAccessory(f.Scope, 1);
         var scope = gun.CurrentAccessories.Single();
@@ -112,7 +99,7 @@ public class GunTests
     [Fact]
     public void Only_guns_whose_level_changed_swell()
     {
-        var f = Ready();
+        var f = RunnerFixture.StandingStill();
         f.Runner.SpawnGenericGun(new CardData { cardType = CardType.UZI, isWeapon = true, curCardLvl = 2 }, Vector3.One, Quaternion.Identity);
         var low = Gun(f, 0);
         var top = Gun(f, 1);
@@ -133,7 +120,7 @@ public class GunTests
     [Fact]
     public void Level_changes_that_overlap_swell_no_higher_and_settle_on_the_authored_scale()
     {
-        var f = Ready();
+        var f = RunnerFixture.StandingStill();
         var rest = new Vector3(1.3f);
         f.GunTemplates[CardType.UZI].Transform.LocalScale = rest;
         f.Runner.SpawnGenericGun(new CardData { cardType = CardType.UZI, isWeapon = true }, Vector3.One, Quaternion.Identity);
@@ -159,7 +146,7 @@ public class GunTests
     [Fact]
     public void Lowering_a_lineup_at_level_zero_changes_nothing()
     {
-        var f = Ready();
+        var f = RunnerFixture.StandingStill();
         f.Runner.SpawnGenericGun(new CardData { cardType = CardType.UZI, isWeapon = true }, Vector3.One, Quaternion.Identity);
         Gun(f).AddAccessory(f.Mag, 0);
         var models = f.Runner.genericGuns.Select(g => g.curGun).ToArray();
@@ -173,7 +160,7 @@ public class GunTests
     [Fact]
     public void One_accessory_per_type_per_gun()
     {
-        var f = Ready();
+        var f = RunnerFixture.StandingStill();
         var gun = Gun(f);
         Assert.True(gun.AddAccessory(f.Mag, 1));
         Assert.False(gun.AddAccessory(f.Mag, 2));
@@ -193,7 +180,7 @@ public class GunTests
     [InlineData(CardType.Revolver, 1)]
     public void A_gun_built_from_a_card_has_the_cards_type_level_and_place(CardType type, int level)
     {
-        var f = Ready();
+        var f = RunnerFixture.StandingStill();
         var place = new Vector3(3f, 2f, 7f);
         var turn = Rotation.Euler(0f, 0f, 90f);
         f.Runner.SpawnGenericGun(new CardData { cardType = type, isWeapon = true, curCardLvl = level }, place, turn);
@@ -214,7 +201,7 @@ public class GunTests
     public void The_lineup_alternates_evenly_about_the_figure(int count, float[] expected)
     {
         // the figure drawn a unit left of the runner's origin; a lone gun stays in its hand
-        var f = Ready(s => s.GunDisX = 1.5f);
+        var f = RunnerFixture.StandingStill(s => s.GunDisX = 1.5f);
         f.Runner.figureOffsetX = -1f;
         Assert.Equal(new[] { 0, -1, 1, -2, 2, -3 }, Enumerable.Range(0, 6).Select(Lineup.Slot));
         var runner = f.Runner.Transform.Position;
@@ -227,7 +214,7 @@ public class GunTests
     [Fact]
     public void A_bullet_leaves_from_the_muzzle_of_the_model_in_use()
     {
-        var f = Ready();
+        var f = RunnerFixture.StandingStill();
         var gun = Gun(f);
         gun.Transform.LocalRotation = Rotation.Euler(0f, 90f, 0f); // muzzle points along +x now
         gun.Shoot();
@@ -258,7 +245,7 @@ public class GunTests
     [Fact]
     public void Each_gun_copy_owns_its_bullet_look()
     {
-        var f = Ready();
+        var f = RunnerFixture.StandingStill();
         f.Runner.SpawnGenericGun(new CardData { cardType = CardType.Revolver, isWeapon = true }, Vector3.One, Quaternion.Identity);
         Assert.NotSame(Gun(f, 0).bulletAttribute, Gun(f, 1).bulletAttribute);
         Assert.NotSame(f.GunTemplates[CardType.Revolver].bulletAttribute, Gun(f, 0).bulletAttribute);

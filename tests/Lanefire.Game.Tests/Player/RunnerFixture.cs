@@ -86,6 +86,23 @@ internal sealed class RunnerFixture
         return new RunnerFixture(setup);
     }
 
+    /// <summary>
+    /// A runner standing still that fires as slowly as it can (a shot now and then, not a
+    /// stream), one frame into the level: what gun and effect tests start from.
+    /// </summary>
+    public static RunnerFixture StandingStill(Action<RunnerSetup>? more = null)
+    {
+        var f = Create(s =>
+        {
+            s.VerSpeed = 0f;
+            s.BulletData.curSpeed = 0.001f;
+            s.BulletData.minSpeed = 0.001f;
+            more?.Invoke(s);
+        });
+        f.Host.Step();
+        return f;
+    }
+
     public PlayerMovement Runner => PlayerMovement.instance;
     public GameManager Manager => GameManager.instance;
     public UIManager Panels => UIManager.instance;
