@@ -44,7 +44,9 @@ public class ReplayFileTests
         var (header, read) = ReplayFile.Read(bytes, Version);
         Assert.Equal(Header, header);
         Assert.Equal(steps, read);
-        Assert.True(bytes.Length < 400 * 4, $"{bytes.Length} bytes for 400 steps");
+        // the steps' own share, past the header and the end that an empty replay has too
+        int stepBytes = bytes.Length - Write([]).Length;
+        Assert.True(stepBytes < 400 * 4, $"{stepBytes} bytes for 400 steps");
     }
 
     [Fact]
