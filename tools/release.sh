@@ -6,6 +6,7 @@
 #   Lanefire-<v>-osx-x64.zip        Lanefire.app for Intel Macs
 #   Lanefire-<v>-osx-arm64.zip      Lanefire.app for Apple silicon
 #   Lanefire-<v>-linux-x64.tar.gz   the native Linux build, lanefire.desktop and the icons
+#                                   (the Windows zip and the Linux packages carry CHANGELOG.md too)
 #   lanefire_<v>_amd64.deb          the same build as a Debian package
 #
 #   bash tools/release.sh                  # everything
@@ -62,6 +63,7 @@ copy_build() {
 # Windows: the program's folder, zipped under one top folder
 name="Lanefire-$version-win-x64"
 copy_build win-x64 "$work/$name"
+install -m 644 CHANGELOG.md "$work/$name/CHANGELOG.md"
 package zip "$work/$name" "$name" "$out/$name.zip"
 
 # macOS: Lanefire.app with the program and its library in Contents/MacOS
@@ -88,6 +90,7 @@ icons() {
 name="Lanefire-$version-linux-x64"
 copy_build linux-x64 "$work/$name"
 install -m 644 tools/release/lanefire.desktop "$work/$name/lanefire.desktop"
+install -m 644 CHANGELOG.md "$work/$name/CHANGELOG.md"
 icons "$work/$name"
 tar -C "$work" --owner=0 --group=0 --sort=name -czf "$out/$name.tar.gz" "$name"
 
@@ -97,6 +100,8 @@ copy_build linux-x64 "$deb/usr/lib/lanefire"
 install -D -m 755 tools/release/lanefire.sh "$deb/usr/bin/lanefire"
 install -D -m 644 tools/release/lanefire.desktop "$deb/usr/share/applications/lanefire.desktop"
 icons "$deb/usr/share"
+mkdir -p "$deb/usr/share/doc/lanefire"
+gzip -9n < CHANGELOG.md > "$deb/usr/share/doc/lanefire/changelog.gz"
 mkdir -p "$deb/DEBIAN"
 size=$(du -sk --exclude=DEBIAN "$deb" | cut -f1)
 sed -e "s/@VERSION@/$version/" -e "s/@SIZE@/$size/" tools/release/control > "$deb/DEBIAN/control"

@@ -9,7 +9,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        WindowsConsole.AttachToParent();
+        // started from the Windows desktop there is no terminal: errors are kept for a message box
+        var unseenErrors = WindowsConsole.AttachToParent();
+        int code = Run(args);
+        if (code != 0) unseenErrors?.Show();
+        return code;
+    }
+
+    private static int Run(string[] args)
+    {
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {

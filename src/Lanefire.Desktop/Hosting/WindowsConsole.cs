@@ -6,6 +6,7 @@ namespace Lanefire.Desktop.Hosting;
 /// The Windows program is built for the GUI subsystem, so starting it opens no console window.
 /// Started from a terminal, it attaches to that terminal's console so that --help, --version,
 /// --stats and error lines still print there; output already sent to a file or a pipe stays there.
+/// Started from the desktop, a failure's error lines are shown in a message box instead.
 /// </summary>
 internal static partial class WindowsConsole
 {
@@ -13,16 +14,38 @@ internal static partial class WindowsConsole
     private const int StdOutput = -11;
     private const int StdError = -12;
 
-    /// <summary>Call before anything touches <see cref="Console"/>, which reads the handles once.</summary>
-    public static void AttachToParent()
+    /// <summary>
+    /// Call before anything touches <see cref="Console"/>, which reads the handles once. Returns
+    /// the error lines kept for a message box when they have nowhere to go (started from the
+    /// desktop, with nothing redirected); null otherwise.
+    /// </summary>
+    public static UnseenErrors? AttachToParent()
     {
-        if (!OperatingSystem.IsWindows()) return;
+        if (!OperatingSystem.IsWindows()) return null;
         nint output = GetStdHandle(StdOutput), error = GetStdHandle(StdError);
         bool outputSent = Usable(output), errorSent = Usable(error);
-        if (outputSent && errorSent) return;
-        if (!AttachConsole(ParentProcess)) return; // started from the desktop: there is no terminal to print to
+        if (outputSent && errorSent) return null;
+        if (!AttachConsole(ParentProcess))
+        {
+            // started from the desktop: there is no terminal to print to
+            if (errorSent) return null;
+            var kept = new StringWriter();
+            Console.SetError(kept);
+            return new UnseenErrors(kept);
+        }
         Point(StdOutput, outputSent ? output : 0);
         Point(StdError, errorSent ? error : 0);
+        return null;
+    }
+
+    /// <summary>Error lines written with no terminal to show them, shown in a message box at exit.</summary>
+    public sealed class UnseenErrors(StringWriter kept)
+    {
+        public void Show()
+        {
+            string text = kept.ToString().Trim();
+            if (text.Length > 0 && OperatingSystem.IsWindows()) MessageBoxW(0, text, "Lanefire", 0x10 /* error icon */);
+        }
     }
 
     /// <summary>Keeps a redirected handle; points one that goes nowhere at the attached console.</summary>
@@ -53,6 +76,9 @@ internal static partial class WindowsConsole
 
     [LibraryImport("kernel32.dll")]
     private static partial uint GetFileType(nint handle);
+
+    [LibraryImport("user32.dll", StringMarshalling = StringMarshalling.Utf16)]
+    private static partial int MessageBoxW(nint owner, string text, string caption, uint type);
 
     [LibraryImport("kernel32.dll", StringMarshalling = StringMarshalling.Utf16)]
     private static partial nint CreateFileW(string name, uint access, uint share, nint security, uint creation, uint flags, nint template);
