@@ -39,6 +39,17 @@ public static class Program
             Console.Error.WriteLine(GameWindow.NoDisplayHint);
             return 2;
         }
+        if (options.ScreenshotPath is { } shot && FileKinds.Of(shot) is not (FileKind.Missing or FileKind.Regular or FileKind.Unknown) and var kind)
+        {
+            Console.Error.WriteLine($"--screenshot '{shot}' cannot be written (it is {FileKinds.Describe(kind)}, not a regular file)");
+            return 2;
+        }
+        // Ctrl-C or a polite kill ends the run as closing the window does: the recording gets its
+        // end, --stats its line. Handled from before the recording's file exists, so no signal
+        // finds a file made but not yet written.
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         // the profile first: the level and upgrades it holds go into a recording's header
         using var profile = PlayerProfile.Open(options, Console.Error.WriteLine);
         if (options.SaveDrill is long saves) return profile.Drill(saves);
@@ -49,11 +60,6 @@ public static class Program
             Console.Error.WriteLine(refusal);
             return 2;
         }
-        // Ctrl-C or a polite kill ends the run as closing the window does: the recording gets its
-        // end, --stats its line.
-        using var stop = new CancellationTokenSource();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         return options.Headless
             ? HeadlessRunner.Run(options, Console.Out, Console.Error, playback, stop.Token, profile)
             : WindowHost.Run(options, Console.Out, Console.Error, playback, stop.Token, profile);

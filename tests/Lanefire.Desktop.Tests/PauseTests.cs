@@ -73,11 +73,14 @@ public class PauseTests
         paused.Ticks(200);
         paused.Tick(HostKeys.P);
         paused.TickUntil(() => DeskRig.Runner.IsCrafting);
-        paused.Tick(change: f => f with { Focused = false }); // lost focus at the table
+        // a scripted run has nobody to resume it: losing the focus at the table does not pause it
+        paused.Tick(change: f => f with { Focused = false });
+        paused.Ticks(5);
+        Assert.False(paused.Desk.Paused);
+        paused.Held.Focused = true;
+        paused.Tick(HostKeys.Escape); // Esc still does
         paused.Ticks(100);
         Assert.True(paused.Desk.Paused);
-        paused.Held.Focused = true;
-        paused.Ticks(50);
         paused.Tick(HostKeys.Enter);
         paused.TickUntil(() => paused.Session.RunEnded);
 

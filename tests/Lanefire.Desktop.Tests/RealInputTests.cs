@@ -48,7 +48,7 @@ public sealed class RealInputTests : IDisposable
         Assert.DoesNotContain("error", played.Err);
 
         // The tap was shorter than a drawn frame, yet one step saw C pressed, and the game saved its screenshot.
-        var (_, steps) = ReplayFile.Read(replay, ReplayFile.CurrentGameVersion());
+        var steps = ReplayFile.Read(replay, ReplayFile.CurrentGameVersion()).Steps;
         Assert.Equal(330, steps.Count);
         Assert.Equal(1, steps.Count(s => (s.Input.KeyPresses & (1u << (int)Key.C)) != 0));
         Assert.Single(Directory.GetFiles(Path.Combine(_dir, "screenshots"), "*.png"));

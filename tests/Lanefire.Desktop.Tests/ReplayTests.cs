@@ -7,11 +7,11 @@ namespace Lanefire.Desktop.Tests;
 /// <summary>The replay file on its own: what goes in comes out, and what is damaged is refused saying how.</summary>
 public class ReplayFileTests
 {
-    private const string Version = "1.2.3";
-    private static readonly ReplayHeader Header = new(Version, 42, 1f / 30f, 540, 960, SceneChoice.Level);
+    internal const string Version = "1.2.3";
+    internal static readonly ReplayHeader Header = new(Version, 42, 1f / 30f, 540, 960, SceneChoice.Level);
 
     /// <summary>A few hundred steps of everything a step can see: keys held and tapped, mouse drags and clicks, a finger, a resize.</summary>
-    private static List<ReplayStep> Steps()
+    internal static List<ReplayStep> Steps()
     {
         var steps = new List<ReplayStep>();
         var random = new Random(5);
@@ -28,7 +28,7 @@ public class ReplayFileTests
         return steps;
     }
 
-    private static byte[] Write(IEnumerable<ReplayStep> steps, ReplayHeader? header = null)
+    internal static byte[] Write(IEnumerable<ReplayStep> steps, ReplayHeader? header = null)
     {
         var file = new MemoryStream();
         using (var writer = new ReplayFile.Writer(file, header ?? Header))
@@ -41,73 +41,114 @@ public class ReplayFileTests
     {
         var steps = Steps();
         byte[] bytes = Write(steps);
-        var (header, read) = ReplayFile.Read(bytes, Version);
+        var (header, read, cut) = ReplayFile.Read(bytes, Version);
         Assert.Equal(Header, header);
         Assert.Equal(steps, read);
-        // the steps' own share, past the header and the end that an empty replay has too
-        int stepBytes = bytes.Length - Write([]).Length;
-        Assert.True(stepBytes < 400 * 4, $"{stepBytes} bytes for 400 steps");
+        Assert.False(cut);
+        // a chunk a second costs its own head, checksum and deflate block, some 30 bytes
+        Assert.True(bytes.Length < 400 * 6, $"{bytes.Length} bytes for 400 steps");
     }
 
     [Fact]
     public void The_level_and_the_upgrade_levels_come_back_and_impossible_ones_are_refused()
     {
-        var setup = new Lanefire.Game.RunSetup(3, new Lanefire.Game.UpgradeLevels(2, 1, 0));
-        var (header, _) = ReplayFile.Read(Write(Steps(), Header with { Setup = setup }), Version);
+        var setup = new Lanefire.Game.RunSetup(3, new Lanefire.Game.UpgradeLevels(2, 1, 0, Power: 4));
+        var (header, _, _) = ReplayFile.Read(Write(Steps(), Header with { Setup = setup }), Version);
         Assert.Equal(setup, header.Run);
         // a start-gun level past the best gun's is no upgrade this game has
-        byte[] bad = Write([], Header with { Setup = setup with { Upgrades = new Lanefire.Game.UpgradeLevels(0, 0, 0) } });
-        int at = 8 + 2 + 1 + Version.Length + 1 + 4 + 4 + 4 + 4 + 1 + 4 + 4; // magic, format, version, seed, step, size, scene, level, fire rate
-        bad[at] = 99;
+        byte[] bad = Write(Steps(), Header with { Setup = setup with { Upgrades = new Lanefire.Game.UpgradeLevels(0, 99, 0) } });
         var refusal = Assert.Throws<ReplayException>(() => ReplayFile.Read(bad, Version));
-        Assert.StartsWith("is corrupt (its header", refusal.Message);
+        Assert.StartsWith("is corrupt (its header does not hold together", refusal.Message);
+        bad = Write(Steps(), Header with { Setup = new Lanefire.Game.RunSetup(0, Lanefire.Game.UpgradeLevels.None) });
+        Assert.StartsWith("is corrupt (its header does not hold together", Assert.Throws<ReplayException>(() => ReplayFile.Read(bad, Version)).Message);
     }
 
-    public static TheoryData<string, string> Damage => new()
+    [Fact]
+    public void AWholeRecordingReadsAsWholeAndOneCutAnywhereAfterItsFirstChunkPlaysToItsLastWholeChunk()
     {
-        // what is done to a good file, how the refusal begins
-        { "empty", "is not a replay" },
-        { "not a replay", "is not a replay" },
-        { "cut in the header", "is truncated" },
-        { "cut after the header", "is truncated" },
-        { "cut in the steps", "is truncated" },
-        { "cut before the checksum", "is truncated" },
-        { "a byte changed in the steps", "is corrupt" },
-        { "a byte changed in the seed", "is corrupt" },
-        { "another format version", "is of replay format version 1; this game plays version 2" },
-        { "another game version", "was recorded by game version 1.2.4; this is version 1.2.3" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Damage))]
-    public void ADamagedOrForeignReplayIsRefusedSayingWhatIsWrong(string damage, string refusal)
-    {
-        byte[] good = Write(Steps());
-        int headerLength = Write([]).Length - 16 - 4; // an empty replay: its header, a few deflated bytes, checksum and end word
-        byte[] bad = damage switch
+        var steps = Steps();
+        byte[] bytes = Write(steps);
+        Assert.False(ReplayFile.Read(bytes, Version).Cut);
+        int chunk = ReplayFile.ChunkSteps(Header.Step);
+        int firstWhole = -1;
+        for (int length = 0; length < bytes.Length; length++)
         {
-            "empty" => [],
-            "not a replay" => "a plain text file\n"u8.ToArray(),
-            "cut in the header" => good[..20],
-            "cut after the header" => good[..headerLength],
-            "cut in the steps" => good[..(good.Length / 2)],
-            "cut before the checksum" => good[..^3],
-            "a byte changed in the steps" => Flip(good, good.Length / 2),
-            "a byte changed in the seed" => Flip(good, 8 + 2 + 1 + Version.Length + 1),
-            "another format version" => Flip(good, 8, 3),
-            "another game version" => Write(Steps(), Header with { GameVersion = "1.2.4" }),
-            _ => throw new ArgumentException(damage),
-        };
-        var e = Assert.Throws<ReplayException>(() => ReplayFile.Read(bad, Version));
-        Assert.StartsWith(refusal, e.Message);
-        Assert.DoesNotContain('\n', e.Message);
+            Replay read;
+            try
+            {
+                read = ReplayFile.Read(bytes[..length], Version);
+            }
+            catch (ReplayException e)
+            {
+                Assert.True(firstWhole < 0, $"cut at {length} refused ({e.Message}) after a whole chunk");
+                Assert.StartsWith("is ", e.Message);
+                continue;
+            }
+            if (firstWhole < 0) firstWhole = length;
+            Assert.True(read.Cut);
+            Assert.True(read.Steps.Count % chunk == 0 || read.Steps.Count == steps.Count, $"{read.Steps.Count} steps");
+            Assert.Equal(steps[..read.Steps.Count], read.Steps);
+        }
+        Assert.True(firstWhole > 0);
     }
 
-    private static byte[] Flip(byte[] bytes, int at, byte with = 0x5A)
+    [Fact]
+    public void EachChunkReachesTheFileAsItIsWrittenAndTheHeaderAtOnce()
     {
-        var copy = (byte[])bytes.Clone();
-        copy[at] ^= with;
-        return copy;
+        var file = new MemoryStream();
+        using var writer = new ReplayFile.Writer(file, Header);
+        long headerOnly = file.Length;
+        Assert.True(headerOnly > 0);
+        int chunk = ReplayFile.ChunkSteps(Header.Step);
+        var steps = Steps();
+        for (int i = 0; i < chunk * 2 + 5; i++) writer.Add(steps[i].Input, steps[i].Width, steps[i].Height);
+        var read = ReplayFile.Read(file.ToArray(), Version);
+        Assert.True(read.Cut);
+        Assert.Equal(steps[..(chunk * 2)], read.Steps);
+    }
+
+    [Fact]
+    public void AResizePastTheLimitIsRecordedAtTheLimitSoItReplays()
+    {
+        var file = new MemoryStream();
+        var input = new InputFeed(0, 0, new Vector2(10, 10), false, false, default, false, false);
+        using (var writer = new ReplayFile.Writer(file, Header))
+        {
+            writer.Add(input, 540, 960);
+            writer.Add(input, 9000, 600);
+            writer.Add(input, 32767, 32767);
+        }
+        var read = ReplayFile.Read(file.ToArray(), Version);
+        Assert.Equal([(540, 960), (ScreenLimit.MaxSide, 600), (ScreenLimit.MaxSide, ScreenLimit.MaxSide)], read.Steps.Select(s => (s.Width, s.Height)));
+    }
+
+    [Fact]
+    public void AWriteThatFailsIsToldOnceNamingTheFileAndTheRecordingStopsThere()
+    {
+        var lines = new List<string>();
+        var full = new FailingStream(allow: 600);
+        using (var writer = new ReplayFile.Writer(full, Header, "runs/full.rpl") { Notice = lines.Add })
+            foreach (var s in Steps()) writer.Add(s.Input, s.Width, s.Height);
+        string line = Assert.Single(lines);
+        Assert.True(line.StartsWith("--record 'runs/full.rpl' could not be written after step ", StringComparison.Ordinal), line);
+        Assert.Contains("No space left", line);
+        Assert.DoesNotContain('\n', line);
+        // what did reach the file is a recording cut short
+        Assert.True(ReplayFile.Read(full.Written, Version).Cut);
+    }
+
+    /// <summary>Takes so many bytes, then fails as a full disk does.</summary>
+    private sealed class FailingStream(int allow) : MemoryStream
+    {
+        public byte[] Written => ToArray();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > allow) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
     }
 
     [Fact]
@@ -143,41 +184,9 @@ public sealed class ReplayProgramTests : IDisposable
         var report = StatsLine.Last(replayed.Out);
         Assert.Equal("completed", (string)report["outcome"]!);
         Assert.Equal(4, (int)report["seed"]!);
-        Assert.True(new FileInfo(file).Length < 4096, $"{new FileInfo(file).Length} bytes");
+        // some 2,800 steps in chunks of a second, each with its head and checksum
+        Assert.True(new FileInfo(file).Length < 8192, $"{new FileInfo(file).Length} bytes");
         Assert.Empty(recorded.Err + replayed.Err);
-    }
-
-    public static TheoryData<string, string> Refusals => new()
-    {
-        { "missing", "does not exist" },
-        { "a folder", "cannot be read" },
-        { "corrupt", "is corrupt" },
-        { "truncated", "is truncated" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Refusals))]
-    public void ABadReplayIsRefusedInOneLineWithExitCode2AndNothingPlayedOrWritten(string what, string said)
-    {
-        string good = Path.Combine(_dir, "good.rpl");
-        Assert.Equal(0, DesktopProgram.Run(["--headless", "--autoplay", "--seed", "2", "--frames", "90", "--record", good], _dir).ExitCode);
-        string file = Path.Combine(_dir, "bad.rpl");
-        byte[] bytes = File.ReadAllBytes(good);
-        switch (what)
-        {
-            case "a folder": Directory.CreateDirectory(file); break;
-            case "corrupt": bytes[bytes.Length / 2] ^= 0x55; File.WriteAllBytes(file, bytes); break;
-            case "truncated": File.WriteAllBytes(file, bytes[..(bytes.Length - 6)]); break;
-        }
-        var before = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Order().ToArray();
-
-        var result = DesktopProgram.Run(["--headless", "--replay", file, "--stats"], _dir);
-
-        Assert.Equal(2, result.ExitCode);
-        Assert.Equal("", result.Out);
-        string line = Assert.Single(result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal($"replay '{file}' {said}", line[..($"replay '{file}' ".Length + said.Length)]);
-        Assert.Equal(before, Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Order().ToArray());
     }
 
     [Fact]

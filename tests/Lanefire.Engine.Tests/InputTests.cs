@@ -170,4 +170,50 @@ public class InputTests
         b.BeginFrame(1f / 30f);
         Assert.Equal((true, true, true, true), (b.GetKeyDown(Key.C), b.GetKey(Key.D), b.PointerDown, b.GetAxis("Horizontal") == a.GetAxis("Horizontal")));
     }
+
+    public static TheoryData<float, float, float, float> Positions => new()
+    {
+        // fed x, y; seen x, y on a 540 × 960 screen after a good sample at (100, 200)
+        { float.PositiveInfinity, 5f, 100f, 200f },
+        { float.NaN, float.NaN, 100f, 200f },
+        { 5f, float.NegativeInfinity, 100f, 200f },
+        { -40f, 2000f, 0f, 960f },
+        { 1e30f, -1e30f, 540f, 0f },
+        { 300f, 400f, 300f, 400f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void Pointer_and_touch_positions_are_dropped_when_not_numbers_and_held_to_the_screen(float x, float y, float seenX, float seenY)
+    {
+        var world = new World(1);
+        world.Screen.Width = 540;
+        world.Screen.Height = 960;
+        world.Input.FeedPointer(new Vector2(100, 200), true);
+        world.Step(1f / 30f);
+        world.Input.FeedPointer(new Vector2(x, y), true);
+        world.Step(1f / 30f);
+        Assert.Equal(new Vector2(seenX, seenY), world.Input.PointerPosition);
+
+        var touched = new World(1);
+        touched.Screen.Width = 540;
+        touched.Screen.Height = 960;
+        touched.Input.FeedTouch(new Vector2(100, 200));
+        touched.Step(1f / 30f);
+        touched.Input.FeedTouch(new Vector2(x, y));
+        touched.Step(1f / 30f);
+        Assert.Equal(new Vector2(seenX, seenY), touched.Input.PointerPosition);
+        var delta = touched.Input.GetTouch(0).DeltaPosition;
+        Assert.True(float.IsFinite(delta.X) && float.IsFinite(delta.Y));
+    }
+
+    [Fact]
+    public void A_new_finger_that_is_not_a_number_is_no_finger()
+    {
+        var world = new World(1);
+        world.Input.FeedTouch(new Vector2(float.NaN, 3f));
+        world.Step(1f / 30f);
+        Assert.False(world.Input.PointerHeld);
+        Assert.Equal(0, world.Input.TouchCount);
+    }
 }

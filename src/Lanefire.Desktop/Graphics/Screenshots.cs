@@ -1,3 +1,4 @@
+using Lanefire.Desktop.Hosting;
 using Raylib_cs;
 
 namespace Lanefire.Desktop.Graphics;
@@ -43,15 +44,27 @@ public static unsafe class Screenshots
             return Fail(path, e.Message, out error);
         }
 
+        var kind = FileKinds.Of(full);
+        if (kind is not (FileKind.Missing or FileKind.Regular or FileKind.Unknown))
+            return Fail(path, $"it is {FileKinds.Describe(kind)}, not a regular file.", out error);
         byte[]? png = capture();
         if (png is null) return Fail(path, "the screen could not be encoded.", out error);
+        // written whole under a name of its own and renamed over the target: a full disk leaves
+        // no empty or half picture behind
+        string temporary = Path.Combine(Path.GetDirectoryName(full) ?? ".", $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
         try
         {
-            File.WriteAllBytes(full, png);
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(png);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, full, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(temporary); } catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
             return Fail(path, e.Message, out error);
         }
     }

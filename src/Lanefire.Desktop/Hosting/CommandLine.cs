@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lanefire.Game;
+using Lanefire.Desktop.Hosting;
 
 namespace Lanefire.Desktop;
 
@@ -36,6 +37,9 @@ public sealed record Options
 
     /// <summary>Where --record writes the run's replay.</summary>
     public string? RecordPath { get; init; }
+
+    /// <summary>--force: --record may replace an existing file.</summary>
+    public bool Force { get; init; }
 
     /// <summary>The replay --replay plays back.</summary>
     public string? ReplayPath { get; init; }
@@ -91,7 +95,7 @@ public static class CommandLine
 {
     /// <summary>The short form named in error lines; --help prints <see cref="HelpText.Text"/>.</summary>
     public const string Usage =
-        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--level N] [--profile PATH | --fresh] [--play] [--headless] [--frames N] [--autoplay] [--stats] [--record FILE | --replay FILE] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--lockstep] [--at-table] [--save-drill N] [--version] [--help]";
+        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--level N] [--profile PATH | --fresh] [--play] [--headless] [--frames N] [--autoplay] [--stats] [--record FILE [--force] | --replay FILE] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--lockstep] [--at-table] [--save-drill N] [--version] [--help]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -140,6 +144,7 @@ public static class CommandLine
                     o = o with { SaveDrill = n };
                     break;
                 }
+                case "--force": o = o with { Force = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--version": o = o with { Version = true }; break;
                 case "--frames":
@@ -165,8 +170,8 @@ public static class CommandLine
                     if (parts is not { Length: 2 }
                         || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-                        || w < 100 || h < 100 || w > 8192 || h > 8192)
-                        return (null, $"--size needs WIDTHxHEIGHT between 100 and 8192 pixels, got '{v ?? ""}'");
+                        || w < ScreenLimit.MinAskedSide || h < ScreenLimit.MinAskedSide || w > ScreenLimit.MaxSide || h > ScreenLimit.MaxSide)
+                        return (null, $"--size needs WIDTHxHEIGHT between {ScreenLimit.MinAskedSide} and {ScreenLimit.MaxSide} pixels, got '{v ?? ""}'");
                     o = o with { Width = w, Height = h, SizeGiven = true };
                     sizeGiven = true;
                     break;
@@ -220,6 +225,7 @@ public static class CommandLine
         if (o.Drill && o.Headless) return (null, "--drill needs the window; drop --headless");
         if (o.Lockstep && o.Headless) return (null, "--lockstep needs the window; drop --headless");
         if (o.Fullscreen && o.Headless) return (null, "--fullscreen needs the window; drop --headless");
+        if (o.Force && o.RecordPath == null) return (null, "--force goes with --record FILE");
         if (o.ReplayPath != null)
         {
             // A replay carries its own seed, screen size, scene and input.

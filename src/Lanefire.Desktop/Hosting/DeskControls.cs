@@ -36,6 +36,12 @@ public sealed class DeskControls
 
     public PauseMenu Pause { get; } = new();
 
+    /// <summary>
+    /// Whether the window losing the focus or being minimised pauses the run: for a player, yes;
+    /// a scripted run or a replay has nobody to come back and resume it (Esc still pauses it).
+    /// </summary>
+    public bool PausesWhenLeft { get; set; } = true;
+
     /// <summary>True while the game is paused: the host runs no simulation steps.</summary>
     public bool Paused => Pause.IsOpen;
 
@@ -84,7 +90,7 @@ public sealed class DeskControls
                     break;
             }
         }
-        else if ((frame.Pressed & (HostKeys.Escape | HostKeys.P)) != 0 || (padDown & PadPresses.Start) != 0 || (runGoingOn && (lostFocus || minimised)))
+        else if ((frame.Pressed & (HostKeys.Escape | HostKeys.P)) != 0 || (padDown & PadPresses.Start) != 0 || (runGoingOn && PausesWhenLeft && (lostFocus || minimised)))
         {
             Pause.Open();
         }

@@ -40,6 +40,7 @@ public sealed class DeskHost
         session.Stepped += _ => Overlay.RecordStep(Now, session.Meter.LastSimMs);
         // a replay goes by its recorded steps only: a new level in the middle is not among them
         Controls.Pause.RestartEnabled = !session.IsReplay;
+        Controls.PausesWhenLeft = feed == GameInput.Player;
     }
 
     public GameSession Session { get; }
@@ -167,8 +168,8 @@ public sealed class DeskHost
         var world = Session.World;
         if (!Session.IsReplay)
         {
-            world.Screen.Width = Math.Max(1, width);
-            world.Screen.Height = Math.Max(1, height);
+            world.Screen.Width = ScreenLimit.Clamp(width);
+            world.Screen.Height = ScreenLimit.Clamp(height);
         }
         GameSurface.FitScreen(world);
     }

@@ -19,6 +19,7 @@ public sealed class GameSession : IDisposable
     private readonly IReadOnlyList<ReplayStep>? _replay;
     private readonly Action<string> _notice;
     private ReplayFile.Writer? _recorder;
+    private string? _cutNotice;
     private int _attachedLoad = -1;
     private bool _paused;
 
@@ -35,9 +36,11 @@ public sealed class GameSession : IDisposable
             options = playback.Options;
             _replay = playback.Steps;
             _recorder = playback.Recorder;
+            _cutNotice = playback.CutNotice;
             StepTime = playback.StepTime;
         }
         _notice = notice;
+        if (_recorder is not null) _recorder.Notice = notice;
         Options = options;
         // a replay plays with what it recorded, whatever the profile holds
         Career = playback?.Steps is not null || career is null
@@ -181,6 +184,11 @@ public sealed class GameSession : IDisposable
         World.Step(StepTime);
         Meter.EndFrame();
         Stepped?.Invoke(World);
+        if (_cutNotice is { } cut && ReplayEnded)
+        {
+            _cutNotice = null;
+            _notice(cut);
+        }
     }
 
     /// <summary>

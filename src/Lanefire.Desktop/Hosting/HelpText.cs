@@ -11,7 +11,7 @@ public static class HelpText
 
         Playing:
           --fullscreen          start fullscreen at the monitor's size (F11 or Alt+Enter switches back)
-          --size WxH            window size in pixels, 100 to 8192 each way (default 540x960); the window can be resized
+          --size WxH            window size in pixels, 100 to 8192 each way (default 540x960); the window can be resized, up to 8192
           --seed S              seed the game's random generator, so that a run can be repeated
           --mute                start with the sound off (M switches it on)
           --fps N               draw N frames a second (default: the monitor's rate; the game itself always steps 30 times a second)
@@ -25,8 +25,11 @@ public static class HelpText
           --frames N            stop after N frames
           --autoplay            let the scripted player steer, craft and shoot
           --stats               when the program ends (also on Ctrl+C or SIGTERM), print one JSON line with the run's figures
-          --record FILE         write the run (its seed, screen size and every step's input) to FILE
-          --replay FILE         play a recorded run again, headless or in the window, to the same end
+          --record FILE         write the run (its seed, screen size and every step's input) to FILE, a second at a time;
+                                an existing FILE is refused unless --force is given too
+          --force               with --record: replace FILE if it exists
+          --replay FILE         play a recorded run again, headless or in the window, to the same end; a recording cut
+                                short (the program killed) plays to its last whole second
           --screenshot PATH     save the picture of frame --screenshot-frame N (default 1) to PATH and exit
           --scene level|check   the level (default) or the renderer's check scene
           --drill               window drill: shrink, restore, minimise, then close at the crafting table
@@ -39,7 +42,8 @@ public static class HelpText
         Keys:
           A/D, Left/Right       steer (or drag with the left mouse button; a gamepad's left stick or d-pad)
           mouse drag            steer; at the crafting table, drag cards onto free slots and guns
-          Esc, P                pause and resume (a gamepad's Start too); the window losing focus or minimised pauses
+          Esc, P                pause and resume (a gamepad's Start too); the window losing focus pauses a
+                                run being played (a scripted run or a replay goes on); minimised, any run waits
           Up/Down, Enter        at the pause: choose RESUME, RESTART or QUIT and press it (a gamepad's d-pad and A too);
                                 Enter at once resumes; Q quits
           Enter, R              on the result panel: NEXT (the next level after a win, a new layout after a loss) and RETRY (the same layout again, after a loss)

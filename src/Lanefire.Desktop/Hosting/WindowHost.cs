@@ -47,6 +47,7 @@ public static class WindowHost
         try
         {
             GameWindow.SetIcon(AppIcon.Paint());
+            Raylib.SetWindowMaxSize(ScreenLimit.MaxSide, ScreenLimit.MaxSide);
             if (options.Fullscreen) GameWindow.ToggleFullscreen();
             using var renderer = new SceneRenderer(startup, font);
             using var session = building.GetAwaiter().GetResult();
@@ -125,6 +126,9 @@ public static class WindowHost
                 continue;
             }
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            // a window made larger than the limit anyway (no window manager to hold the hint) is given back its most
+            if (width > ScreenLimit.MaxSide || height > ScreenLimit.MaxSide)
+                Raylib.SetWindowSize(Math.Min(width, ScreenLimit.MaxSide), Math.Min(height, ScreenLimit.MaxSide));
             desk.FollowScreen(width, height);
 
             long now = Stopwatch.GetTimestamp();
@@ -175,7 +179,8 @@ public static class WindowHost
                     return saved ? 0 : 1;
                 }
             }
-            if (world.Clock.FrameCount >= frameLimit || session.ReplayEnded) break;
+            // a scripted run ends at its result panel, as headless, unless --frames asks for more
+            if (world.Clock.FrameCount >= frameLimit || session.ReplayEnded || (options.Autoplay && options.Frames is null && session.RunEnded)) break;
         }
         Finish(session, options, output);
         return 0;

@@ -121,8 +121,24 @@ public sealed class InputState
 
     // ----- frame bookkeeping -----
 
-    internal void BeginFrame(float frameTime)
+    internal void BeginFrame(float frameTime) => BeginFrame(frameTime, int.MaxValue, int.MaxValue);
+
+    /// <summary>
+    /// Fixes the frame's view. Positions come from outside (a window, a replay, a test): one that
+    /// is not a finite number is dropped (the last good one stands), any other is held to the
+    /// screen, so the game never meets a position off it.
+    /// </summary>
+    internal void BeginFrame(float frameTime, int screenWidth, int screenHeight)
     {
+        var screen = new Vector2(Math.Max(0, screenWidth), Math.Max(0, screenHeight));
+        fedPointer = OnScreen(fedPointer, pointer, screen);
+        if (fedTouchDown || fedTouchPressed)
+        {
+            if (IsFinite(fedTouch)) fedTouch = Vector2.Clamp(fedTouch, Vector2.Zero, screen);
+            else if (touchWasDown) fedTouch = touchLast;
+            else fedTouchDown = fedTouchPressed = false; // a new finger nowhere: no finger
+        }
+
         // A press released again before this frame is held for this one frame.
         keys = fedKeys | fedKeyPresses;
         keyPresses = fedKeyPresses;
@@ -168,6 +184,11 @@ public sealed class InputState
             horizontal = MathUtil.MoveTowards(horizontal, target, AxisSensitivity * frameTime);
         }
     }
+
+    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    private static Vector2 OnScreen(Vector2 fed, Vector2 last, Vector2 screen) =>
+        IsFinite(fed) ? Vector2.Clamp(fed, Vector2.Zero, screen) : last;
 
     internal void EndFrame()
     {

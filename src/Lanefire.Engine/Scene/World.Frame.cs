@@ -8,7 +8,7 @@ public sealed partial class World
     {
         // 1. time and input
         Clock.Advance(frameTime);
-        Input.BeginFrame(Clock.FrameTime);
+        Input.BeginFrame(Clock.FrameTime, Screen.Width, Screen.Height);
         Routines.BeginFrame();
 
         // 2. first-frame set-ups (including those of objects created by earlier set-ups)

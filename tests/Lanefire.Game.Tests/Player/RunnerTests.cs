@@ -98,12 +98,14 @@ public class RunnerTests
     [Fact]
     public void A_long_finger_slide_never_leaves_the_track()
     {
+        // stroke after stroke across the whole screen to its left edge (where a finger stops)
         var f = RunnerFixture.Create(s => s.BoundaryX = 2.5f);
-        float x = 270f;
+        float x = 540f;
         f.Host.Script = (input, frame) =>
         {
             x -= 40f;
-            input.FeedTouch(new Vector2(x, 300f));
+            if (x < 0f) x = 540f;
+            input.FeedTouch(x >= 540f ? null : new Vector2(x, 300f));
         };
         for (int i = 0; i < 120; i++)
         {
