@@ -18,8 +18,17 @@ if [ -n "$missing" ]; then
   missing=$(bash "$install" --check)
 fi
 
-dotnet test Lanefire.slnx -c Release "$@"
-status=$?
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+dotnet test Lanefire.slnx -c Release "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+# one closing line over every test project, summed from their own summary lines
+grep -E '^(Passed|Failed)! +- +Failed: +[0-9]+, Passed: +[0-9]+, Skipped: +[0-9]+' "$log" | awk -v status="$status" '
+  { gsub(/,/, ""); failed += $4; passed += $6; skipped += $8; projects++ }
+  END {
+    if (projects == 0) { print "tests: none ran (exit " status ")"; exit }
+    printf "tests: %d passed, %d failed, %d skipped in %d projects%s\n", passed, failed, skipped, projects, status == 0 ? "" : " (exit " status ")"
+  }'
 if [ -n "$missing" ]; then
   echo "window tests skipped: missing system packages $missing (install them with: sudo bash $install)"
 fi

@@ -19,7 +19,7 @@ public class AudioHostTests
         using var audio = RaylibAudio.Open(session.World.Audio, lines.Add, openDevice: () => false);
         session.Stepped += _ => audio.Update();
 
-        HeadlessRunner.Play(session, HeadlessRunner.DefaultFrameLimit);
+        HeadlessRunner.Play(session, HeadlessRunner.DefaultFrameLimit, TestContext.Current.CancellationToken);
         audio.Pause();
         Assert.True(audio.Paused);
         audio.Resume();
@@ -65,7 +65,7 @@ public class AudioHostTests
     public void TheReportCountsEverySoundByName()
     {
         var session = new GameSession(new Options { Headless = true, Autoplay = true, Seed = 3 }, _ => { });
-        HeadlessRunner.Play(session, 300);
+        HeadlessRunner.Play(session, 300, TestContext.Current.CancellationToken);
         using var json = JsonDocument.Parse(session.Report());
         var sounds = json.RootElement.GetProperty("sounds");
         Assert.Equal(session.World.Audio.Clips.Count, sounds.EnumerateObject().Count());

@@ -190,11 +190,9 @@ public sealed class HeadlessSignalTests
     [Fact]
     public async Task SigtermEndsAHeadlessRunWithItsStats()
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Desktop.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in (string[])[dll, "--headless", "--scene", "check", "--frames", "100000000", "--stats"]) start.ArgumentList.Add(a);
+        var start = DesktopProgram.StartInfo(["--headless", "--scene", "check", "--frames", "100000000", "--stats"], AppContext.BaseDirectory, null);
         using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         // under way: past the runtime's start and the scene's load, the steps have used a second of the processor
         Assert.True(XSession.WaitUntil(() => CpuSeconds(process.Id) >= 1.0, timeoutSeconds: 60), "the run never got going");
         Assert.False(process.HasExited, "the run ended by itself");

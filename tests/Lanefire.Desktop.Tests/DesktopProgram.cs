@@ -12,16 +12,7 @@ public static class DesktopProgram
     public static Result Run(IEnumerable<string> args, string workingDirectory, bool withoutDisplay = false, string? display = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Desktop.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = workingDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args) start.ArgumentList.Add(a);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+        var start = StartInfo(args, workingDirectory, environment);
         if (withoutDisplay)
         {
             start.Environment.Remove("DISPLAY");
@@ -35,8 +26,23 @@ public static class DesktopProgram
         if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{dll} did not exit within two minutes.");
+            throw new TimeoutException($"{string.Join(' ', start.ArgumentList)} did not exit within two minutes.");
         }
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>How the program from the test's build output starts: its arguments, folder and <paramref name="environment"/>, its output read back.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string workingDirectory, IReadOnlyDictionary<string, string>? environment)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lanefire.Desktop.dll"));
+        foreach (string a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+        return start;
     }
 }

@@ -27,7 +27,7 @@ public class HeadlessRunTests
         var session = new GameSession(new Options { Headless = true, Seed = 5, Width = 360, Height = 640 }, notices.Add);
         session.World.CreateObject("Ender").AddComponent<EndRunAt>().frame = 40;
 
-        HeadlessRunner.Play(session, frameLimit: 1000);
+        HeadlessRunner.Play(session, frameLimit: 1000, TestContext.Current.CancellationToken);
 
         Assert.Equal(40, session.World.Clock.FrameCount);
         Assert.True(session.RunEnded);
@@ -64,7 +64,7 @@ public class HeadlessRunTests
         {
             if (line.StartsWith("error", StringComparison.Ordinal)) Assert.Fail(line);
         });
-        HeadlessRunner.Play(session, frameLimit: 25);
+        HeadlessRunner.Play(session, frameLimit: 25, TestContext.Current.CancellationToken);
         Assert.Equal(25, session.World.Clock.FrameCount);
         Assert.False(session.RunEnded);
     }

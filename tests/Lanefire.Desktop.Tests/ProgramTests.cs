@@ -61,7 +61,7 @@ public sealed class ProgramTests : IDisposable
         Assert.True(guns >= 1, $"{guns} guns");
         var levels = root.GetProperty("gunLevels").EnumerateArray().Select(e => e.GetInt32()).ToList();
         Assert.Equal(guns, levels.Count);
-        Assert.All(levels, l => Assert.InRange(l, 0, 3));
+        Assert.All(levels, l => Assert.InRange(l, 1, 4)); // counted from 1, as the panel counts
         foreach (string counter in (string[])["cardsCollected", "gunsCrafted", "accessoriesFitted", "gatesPassed", "rocksBroken", "wallLayersBroken"])
             Assert.True(root.GetProperty(counter).GetInt32() >= 0, counter);
         Assert.Equal(Lanefire.Game.EndAreaContent.WallDepth, root.GetProperty("wallLayers").GetInt32());

@@ -232,8 +232,8 @@ public sealed class TableWindowTests : IDisposable
     [XSessionFact]
     public void A_tap_of_C_shows_where_the_picture_was_saved_or_why_it_was_not()
     {
-        // the line's box: under the top row and the progress bar, across the middle (540 × 960 at the interface's own scale)
-        var line = new Box(10, 128, 530, 158);
+        // the line's box: under the top row (and the table's title), across the middle (540 × 960 at the interface's own scale)
+        var line = new Box(10, (int)InterfaceContent.TopBand + 16, 530, (int)InterfaceContent.TopBand + 46);
         var layout = Measure(540, 960);
         using var x = XSession.Start();
         foreach (bool writable in new[] { true, false })

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Lanefire.Desktop.Tests;
 
@@ -9,7 +10,8 @@ namespace Lanefire.Desktop.Tests;
 /// </summary>
 public sealed partial class XSessionFactAttribute : FactAttribute
 {
-    public XSessionFactAttribute()
+    public XSessionFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (XSession.Missing is { } missing) Skip = $"{missing} not installed: sudo bash tools/install-system-packages.sh";
     }
@@ -88,7 +90,8 @@ public sealed partial class XSession : IDisposable
     {
         // Start past the numbers xvfb-run -a and desktop sessions use, at a spot that differs per process.
         int first = 200 + Environment.ProcessId % 500;
-        for (int n = first; n < first + 500; n++)
+        // a wide span: servers killed outright leave their lock files behind on a shared machine
+        for (int n = first; n < first + 4000; n++)
             if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
         throw new InvalidOperationException("No free X display number.");
     }
@@ -99,16 +102,7 @@ public sealed partial class XSession : IDisposable
     /// <summary>Starts the desktop program on this screen with <paramref name="environment"/> set for it.</summary>
     public GameProcess StartGame(string workingDirectory, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Desktop.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = workingDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args) start.ArgumentList.Add(a);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+        var start = DesktopProgram.StartInfo(args, workingDirectory, environment);
         start.Environment["DISPLAY"] = Display;
         start.Environment.Remove("WAYLAND_DISPLAY");
         // the game's profile lands beside the test's files, never in the player's own folder

@@ -37,7 +37,8 @@ public static class RunReport
             w.WriteEndObject();
             w.WriteNumber("guns", run.GunLevels.Count);
             w.WriteStartArray("gunLevels");
-            foreach (int level in run.GunLevels) w.WriteNumberValue(level);
+            // counted from 1, as the result panel and the table's tags count them ("Revolver 4", "LV 4")
+            foreach (int level in run.GunLevels) w.WriteNumberValue(level + 1);
             w.WriteEndArray();
             w.WriteNumber("cardsCollected", stats.cardsCollected);
             w.WriteNumber("gunsCrafted", stats.gunsCrafted);
@@ -76,7 +77,9 @@ public static class RunReport
             foreach (var clip in world.Audio.Clips) w.WriteNumber(clip.Name, clip.Played);
             w.WriteEndObject();
             if (synthesisMs is double synth) w.WriteNumber("soundSynthesisMs", Math.Round(synth, 2));
-            if (seed is int s) w.WriteNumber("seed", s);
+            // the seed of the layout being played, which --seed plays again: after NEXT a new one
+            if (world.SceneLoads > 0) w.WriteNumber("seed", world.LevelSeed);
+            else if (seed is int s) w.WriteNumber("seed", s);
             else w.WriteNull("seed");
             w.WriteEndObject();
         }

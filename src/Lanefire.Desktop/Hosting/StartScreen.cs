@@ -21,7 +21,7 @@ public sealed class StartScreen
     public const float ButtonWidth = 124f, ButtonHeight = 178f, ButtonGap = 8f, BottomMargin = 26f;
 
     /// <summary>Where the game's top row of the interface ends, in its reference pixels from the top.</summary>
-    public const float HudBottom = 130f;
+    public const float HudBottom = 70f;
 
     /// <summary>How far the mouse must move with the button held for a press on the track to count as a drag.</summary>
     public const float DragDistance = 6f;

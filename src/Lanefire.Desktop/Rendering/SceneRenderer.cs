@@ -181,11 +181,13 @@ public sealed partial class SceneRenderer : IDisposable
         _blended.Clear();
         _lit.Flush();
 
-        // Strips, labels and billboards are flat: drawn from both sides, blended over the meshes.
+        // Strips, billboards and labels are flat: drawn from both sides, blended over the meshes.
+        // Labels come last: smoke and sparks write no depth, so a gate's or a rock's number
+        // stays readable through a hit's cloud.
         Rlgl.DisableBackfaceCulling();
         DrawStrips(world.Clock.GameTime - Poses.Lag);
-        DrawWorldLabels();
         DrawBillboards();
+        DrawWorldLabels();
         Rlgl.EnableBackfaceCulling();
         _lit.End();
     }

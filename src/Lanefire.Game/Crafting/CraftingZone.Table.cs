@@ -169,13 +169,12 @@ public sealed partial class CraftingZone
             // let go off the table: thrown back, whatever it was last drawn over
             ReturnCard(card, refused: false);
         }
-        else if (!isSelCardWeapon && CardRay(card, gunLayer, out var gunHit))
+        else if (!isSelCardWeapon && GunUnderCard(card) is { } gun)
         {
-            var gun = gunHit.Transform.Parent!.GameObject.GetComponent<GenericGun>()!;
             var accessory = playerMove.availableAccessories.First(a => a.cardType == data.cardType);
             if (gun.AddAccessory(accessory, data.curCardLvl))
             {
-                DissolveFreeCard(gunHit, true);
+                DissolveFreeCard(gun.curGun.GameObject, true);
                 GameManager.instance.Stats.accessoriesFitted++;
                 World.Audio.Play(Sfx.Snap);
                 ParticleSpawner.instance.SpawnFX(ParticleTypes.UpgradeFX, gun.Transform.Position + new Vector3(0f, 0.5f, 0f));
@@ -192,9 +191,10 @@ public sealed partial class CraftingZone
             var slot = slotHit.GameObject.Transform;
             PlayerMovement.instance.SpawnGenericGun(data, slot.Position + new Vector3(0f, 0f, gunOffset), Rotation.Euler(0f, 0f, 90f));
             var built = playerMove.genericGuns[^1];
-            built.Transform.LocalScale = built.RestScale * tableGunScale;
+            built.Transform.LocalScale = TableScale(built);
+            built.Transform.Position = slot.Position + new Vector3(0f, 0f, TableOffset(built));
             ParticleSpawner.instance.SpawnFX(ParticleTypes.UpgradeFX, slot.Position + new Vector3(0f, 0.5f, 0f));
-            DissolveFreeCard(slotHit, false);
+            DissolveFreeCard(slotHit.GameObject, false);
             GameManager.instance.Stats.gunsCrafted++;
             World.Audio.Play(Sfx.Snap);
         }
@@ -250,9 +250,8 @@ public sealed partial class CraftingZone
     // from the local rotation, so a world target would swing a card laid out in a turned zone.
 
     /// <summary>The used card flies into its target and vanishes; a used marker goes at once.</summary>
-    private void DissolveFreeCard(RaycastHit hit, bool skipFreeCard)
+    private void DissolveFreeCard(GameObject target, bool skipFreeCard)
     {
-        var target = hit.GameObject;
         var card = selCard!;
         // A used card can no longer be picked: caught in flight it could be used a second time.
         var body = card.GetComponent<Collider>();
@@ -272,9 +271,9 @@ public sealed partial class CraftingZone
         {
             if (CardRay(card, freeCardLayer, out var slot)) target = slot.GameObject;
         }
-        else if (CardRay(card, gunLayer, out var model) && WouldFit(model, card.card.cardData.cardType))
+        else if (GunUnderCard(card) is { } gun && WouldFit(gun, card.card.cardData.cardType))
         {
-            target = model.GameObject;
+            target = gun.curGun.GameObject;
         }
         if (target == lit) return;
         ClearHighlight();
@@ -294,10 +293,8 @@ public sealed partial class CraftingZone
         }
     }
 
-    private bool WouldFit(RaycastHit model, CardType type)
+    private bool WouldFit(GenericGun gun, CardType type)
     {
-        var gun = model.Transform.Parent?.GameObject.GetComponent<GenericGun>();
-        if (gun == null) return false;
         var accessory = playerMove.availableAccessories.FirstOrDefault(a => a.cardType == type);
         return accessory != null && !gun.accessoryDatas.Contains(accessory);
     }
@@ -344,9 +341,9 @@ public sealed partial class CraftingZone
             var tag = levelTags[i];
             var gun = guns[i];
             // a level swell from a gate just before the stop ends on the gun's own size: back to the table's
-            if (i < totalSlots) gun.Transform.LocalScale = gun.RestScale * tableGunScale;
+            if (i < totalSlots) gun.Transform.LocalScale = TableScale(gun);
             tag.GameObject.SetActive(true);
-            tag.Transform.Position = gun.Transform.Position + levelTagOffset - new Vector3(0f, 0f, gunOffset);
+            tag.Transform.Position = gun.Transform.Position + levelTagOffset - new Vector3(0f, 0f, i < totalSlots ? TableOffset(gun) : gunOffset);
             // formatted only when the level changes: this runs every frame at the table
             if (levelTagLevels.Count <= i) levelTagLevels.Add(int.MinValue);
             if (levelTagLevels[i] != gun.GunLevel)

@@ -164,8 +164,8 @@ public sealed partial class CraftingZone : Component
         {
             var gun = guns[i];
             gunOffset = gun.curGun.GetComponent<MeshRenderer>()!.WorldBounds.Extents.Z * tableGunScale;
-            gun.Transform.LocalScale = gun.RestScale * tableGunScale;
-            StartRoutine(ExtensionMethod.MoveObject(gun.Transform, slotPoss[i] + new Vector3(0f, 0f, gunOffset), lying, 3f, true,
+            gun.Transform.LocalScale = TableScale(gun);
+            StartRoutine(ExtensionMethod.MoveObject(gun.Transform, slotPoss[i] + new Vector3(0f, 0f, TableOffset(gun)), lying, 3f, true,
                 curve, false, false, false));
         }
 

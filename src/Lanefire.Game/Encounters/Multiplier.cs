@@ -248,7 +248,23 @@ public sealed class Multiplier : Component, IRecyclable
                     break;
             }
             StartRoutine(ExtensionMethod.BlewUpScale(mulTxt.Transform, orgMulScale, 0.3f, 4f));
+            ShowPass(r >= 0f);
         }
+    }
+
+    /// <summary>What the pass did, floating up from the gate ("Rate +27", as the gate read), with a rising or falling chime.</summary>
+    private void ShowPass(bool gain)
+    {
+        World.Audio.Play(Sfx.Pass, 1f, Sfx.Semitones(gain ? 0f : -7f));
+        var floaters = GameManager.instance.floaters;
+        if (floaters == null || !floaters.Exists() || floaters.World != World) return;
+        string text = mulType == MulType.Grow ? (gain ? "Grow" : "Shrink") : headerTxt.Text + " " + mulTxt.Text;
+        var color = gain ? Color.FromHex(0xBFF3FF) : Color.FromHex(0xFFC2C8);
+        // it leaves the gate with the runner, a little ahead and above, so it stays in view as the gate falls behind
+        var runner = PlayerMovement.instance.Transform;
+        // kept inside the track, so a gate at the edge never pushes its words off the screen
+        var at = new Vector3(Math.Clamp(mulTxt.Transform.Position.X, -2f, 2f) - runner.Position.X, 2.3f, 2.2f);
+        floaters.Show(text, at, color, 0.9f, life: 1.2f, rise: 1.6f, follow: runner);
     }
 
     private readonly record struct AuthoredSetUp(bool Twinned, MulType Type, float Rate, bool Moveable, bool MoveZ, int Dir);

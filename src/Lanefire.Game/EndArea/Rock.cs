@@ -60,7 +60,9 @@ public sealed class Rock : Component
         if (otherObj.CompareTag("Bullet"))
         {
             var bullet = otherObj.GetComponent<Bullet>()!;
+            float before = health;
             health -= bullet.bulletData.bulletPower;
+            ShowDamage(MathF.Min(before, bullet.bulletData.bulletPower));
             if (health > 0f)
             {
                 rockTxt.Text = Format(health);
@@ -90,6 +92,30 @@ public sealed class Rock : Component
                 PlayerMovement.instance.Die();
         }
     }
+
+    /// <summary>
+    /// The damage of the last moment, briefly over the rock's top ("−40"): a stream of hits adds
+    /// up in one number that keeps showing while it grows.
+    /// </summary>
+    private void ShowDamage(float damage)
+    {
+        var floaters = GameManager.instance.floaters;
+        if (floaters == null || damage <= 0f || !floaters.Exists() || floaters.World != World) return;
+        float now = World.Clock.LevelTime;
+        recentDamage = now - lastHitTime > DamageWindow ? damage : recentDamage + damage;
+        lastHitTime = now;
+        var top = Transform.Position + new Vector3(0f, topHeight, -0.6f);
+        floaters.Show("\u2212" + Format(recentDamage), top, new Color(1f, 0.86f, 0.45f, 1f), 0.7f, life: 0.6f, rise: 0.5f, owner: this);
+    }
+
+    /// <summary>Hits this close together (seconds) add up in one damage number.</summary>
+    private const float DamageWindow = 0.45f;
+
+    /// <summary>Height of the rock's top over its origin, where its damage shows (level content).</summary>
+    public float topHeight = 2.5f;
+
+    private float recentDamage;
+    private float lastHitTime = float.NegativeInfinity;
 
     /// <summary>The strength as a plain number: whole values without a fraction ("25").</summary>
     internal static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);

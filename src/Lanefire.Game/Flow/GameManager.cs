@@ -24,6 +24,9 @@ public sealed class GameManager : Component
     public GameObject playerCam = null!;
     public TextLabel cashTxt = null!;
 
+    /// <summary>The short world texts that say what a pass or a hit did (level content).</summary>
+    public Floaters? floaters;
+
     /// <summary>The run's level number and the upgrade levels it is played with.</summary>
     public int levelNumber = 1;
     public UpgradeLevels upgrades;

@@ -16,7 +16,7 @@ public static class CameraContent
         var follow = go.AddComponent<FollowCamera>();
         follow.target = level.Runner.Transform;
         follow.offset = new Vector3(0f, 7.4f, -7.2f);
-        follow.pitch = 36f;
+        follow.pitch = 31f; // the gates 40 ahead show below the HUD's top row, tall window or wide
         follow.followX = 0.45f;
         follow.followY = 0.3f;
         // at the wall: higher and further back, so the layers beyond the next stay readable

@@ -112,6 +112,8 @@ public static class CraftingContent
         zone.gearCaption = captions.Gear;
         zone.levelTag = LevelTagTemplate(level);
         zone.tableGunScale = TableGunScale;
+        // a lying gun keeps to its own slot pad, past its level tag at the near end
+        zone.gunRoom = new Vector2(0.75f, 2.5f);
         // on the near end of the gun's slot pad, in front of the gun lying there
         zone.levelTagOffset = new Vector3(0f, TableTop + 0.07f - SlotInitPos.Y, 0.35f);
 
@@ -234,8 +236,9 @@ public static class CraftingContent
 
         var columnCaptions = new List<TableCaption>();
         // the column headers, over the far end of each column
-        // (the leftmost, longest word may reach out over the rim, ending at its column's right edge)
-        foreach (var (text, anchor, width, left) in new[] { ("WEAPONS", captions.Weapons, 2.6f, 2.2f), ("GEAR", captions.Gear, 2.6f, 0f), ("GUNS", captions.Guns, 1.9f, 0f) })
+        // (the leftmost, longest word may reach out over the rim; it ends short of its column's right
+        // edge, so that a clear gap parts it from GEAR)
+        foreach (var (text, anchor, width, left) in new[] { ("WEAPONS", captions.Weapons, 1.9f, 2.9f), ("GEAR", captions.Gear, 2.6f, 0f), ("GUNS", captions.Guns, 1.9f, 0f) })
         {
             var box = Ui.Rect(world, text + "Header", root.Transform, Vector2.Zero, Vector2.Zero, new Vector2(120f, CaptionFontSize * 1.3f));
             var label = Ui.Label(box, text, CaptionFontSize, Color.White, left > 0f ? TextAlign.Right : TextAlign.Center, outline: 0.16f);

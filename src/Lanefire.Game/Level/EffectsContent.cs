@@ -6,9 +6,21 @@ namespace Lanefire.Game;
 /// <summary>The effect spawner and one effect design per effect type.</summary>
 public static class EffectsContent
 {
+    /// <summary>Floating texts the level keeps ready: a few passes and knock-backs and a handful of rocks at once.</summary>
+    public const int FloaterCount = 16;
+
     public static void Build(Level level)
     {
         var world = level.World;
+        var floaters = world.CreateObject("Floaters").AddComponent<Floaters>();
+        for (int i = 0; i < FloaterCount; i++)
+        {
+            var node = Content.Node(world, "Floater " + i, floaters.Transform);
+            var label = Ui.Label(node, "", 1f, Color.White, outline: 0.05f);
+            floaters.labels.Add(label);
+        }
+        level.GameManager.floaters = floaters;
+
         var go = world.CreateObject("Effects");
         var spawner = go.AddComponent<ParticleSpawner>();
         var types = Enum.GetValues<ParticleTypes>();

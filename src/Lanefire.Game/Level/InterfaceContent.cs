@@ -43,15 +43,21 @@ public static class InterfaceContent
     public static float WallFrontZ => EndAreaContent.StartZ - EndAreaContent.RockSize.Z * 0.5f;
 
     /// <summary>Width of the progress bar's track, reference pixels.</summary>
-    public const float BarWidth = 300f;
+    public const float BarWidth = 222f;
 
     /// <summary>
-    /// Under the cash counter, across the top: the way from the start to the wall, a mark at the
+    /// How far down from the top the HUD reaches, reference pixels: the cash counter and the
+    /// progress bar share one row there, above where the gates ahead are drawn.
+    /// </summary>
+    public const float TopBand = 64f;
+
+    /// <summary>
+    /// Between the level badge and the cash counter, in the top row: the way from the start to the wall, a mark at the
     /// crafting table and a little rock at the end.
     /// </summary>
     private static void ProgressBar(World world, Transform canvas)
     {
-        var root = Ui.Rect(world, "LevelProgress", canvas, Ui.Top, new Vector2(0, -92), new Vector2(BarWidth + 44, 30), Ui.Top);
+        var root = Ui.Rect(world, "LevelProgress", canvas, Ui.TopLeft, new Vector2(14 + BadgeWidth + 8, -21), new Vector2(BarWidth + 44, 30), Ui.TopLeft);
         var progress = root.AddComponent<LevelProgress>();
         progress.group = root.AddComponent<PanelGroup>();
         progress.startZ = 0f;
@@ -73,15 +79,15 @@ public static class InterfaceContent
     }
 
     /// <summary>
-    /// A one-time tip in the start hint's pill, a little above the middle of the screen: over the
-    /// track between the runner and what the tip is about, on a tall or a wide window alike. It
-    /// waits while the start hint is up.
+    /// A one-time tip in the start hint's pill, low on the screen below the runner, where the
+    /// track already passed is drawn and no gate ahead ever is, on a tall or a wide window alike.
+    /// It waits while the start hint is up.
     /// </summary>
     private static void Tip(World world, Transform canvas, string name, string text, float showZ, float hideZ, GameObject? waitWhile,
         bool high = false)
     {
-        // a level's tip sits higher, clear of the start hint and of the gate tip after it
-        var root = Ui.Rect(world, name, canvas, Ui.Center, new Vector2(0, high ? 200 : 20), new Vector2(460, 64), Ui.Center);
+        // a level's tip sits just above the gate tip, below the start hint, as the two may show together
+        var root = Ui.Rect(world, name, canvas, Ui.Bottom, new Vector2(0, high ? 112 : 36), new Vector2(high ? 460 : 420, 64), Ui.Bottom);
         var tip = root.AddComponent<OneTimeTip>();
         tip.waitWhile = waitWhile;
         tip.group = root.AddComponent<PanelGroup>();
@@ -96,7 +102,7 @@ public static class InterfaceContent
     private static void CaptureNote(Level level, Transform canvas)
     {
         var world = level.World;
-        var note = Ui.Rect(world, "CaptureNote", canvas, Ui.Top, new Vector2(0, -128), new Vector2(520, 30), Ui.Top); // under the progress bar
+        var note = Ui.Rect(world, "CaptureNote", canvas, Ui.Top, new Vector2(0, -TopBand - 16f), new Vector2(520, 30), Ui.Top); // under the top row (and the table's title)
         var label = Ui.Label(note, "", 20f, Color.White, outline: 0.14f);
         label.OutlineColor = new Color(0.05f, 0.08f, 0.15f, 0.95f);
         note.SetActive(false);
@@ -125,26 +131,32 @@ public static class InterfaceContent
         return root;
     }
 
-    /// <summary>"LEVEL N" in a dark pill at the top, left of the cash counter.</summary>
+    /// <summary>Width of the level badge at the left of the top row, reference pixels; the progress bar follows it.</summary>
+    public const float BadgeWidth = 66f;
+
+    /// <summary>"LEVEL" over the level's number in a small dark pill, first in the top row.</summary>
     private static void LevelBadge(World world, Transform canvas, int number)
     {
-        var pill = Ui.Rect(world, "LevelBadge", canvas, Ui.TopLeft, new Vector2(18, -22), new Vector2(150, 56));
+        var pill = Ui.Rect(world, "LevelBadge", canvas, Ui.TopLeft, new Vector2(14, -12), new Vector2(BadgeWidth, 48));
         var badge = pill.AddComponent<LevelBadge>();
         badge.group = pill.AddComponent<PanelGroup>();
-        Ui.Image(pill, Palette.UiPill, 28f);
-        Ui.Label(Ui.Fill(world, "Text", pill.Transform), RunSummary.Level(number), 30f, Color.White, outline: 0.1f);
+        Ui.Image(pill, Palette.UiPill, 14f);
+        var caption = Ui.Rect(world, "Caption", pill.Transform, Ui.Top, new Vector2(0, -3), new Vector2(BadgeWidth, 16), Ui.Top);
+        Ui.Label(caption, "LEVEL", 14f, Palette.Gold, outline: 0f);
+        var value = Ui.Rect(world, "Number", pill.Transform, Ui.Bottom, new Vector2(0, 2), new Vector2(BadgeWidth, 30), Ui.Bottom);
+        Ui.Label(value, number.ToString(System.Globalization.CultureInfo.InvariantCulture), 28f, Color.White, outline: 0.1f);
     }
 
     /// <summary>A dark pill at the top right with a coin and the cash total.</summary>
     private static TextLabel CashCounter(World world, Transform canvas)
     {
-        var pill = Ui.Rect(world, "CashCounter", canvas, Ui.TopRight, new Vector2(-18, -22), new Vector2(170, 56));
-        Ui.Image(pill, Palette.UiPill, 28f);
-        var coin = Ui.Rect(world, "Coin", pill.Transform, new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(42, 42), new Vector2(0f, 0.5f));
-        Ui.Image(coin, Palette.Gold, 21f);
+        var pill = Ui.Rect(world, "CashCounter", canvas, Ui.TopRight, new Vector2(-14, -12), new Vector2(160, 48));
+        Ui.Image(pill, Palette.UiPill, 24f);
+        var coin = Ui.Rect(world, "Coin", pill.Transform, new Vector2(0f, 0.5f), new Vector2(7, 0), new Vector2(36, 36), new Vector2(0f, 0.5f));
+        Ui.Image(coin, Palette.Gold, 18f);
         var mark = Ui.Fill(world, "Mark", coin.Transform);
-        Ui.Label(mark, "$", 30f, Color.FromHex(0x9A6A00), outline: 0f);
-        var value = Ui.Rect(world, "Value", pill.Transform, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(110, 50), new Vector2(1f, 0.5f));
-        return Ui.Label(value, "0", 36f, Color.White, TextAlign.Right, outline: 0.1f);
+        Ui.Label(mark, "$", 26f, Color.FromHex(0x9A6A00), outline: 0f);
+        var value = Ui.Rect(world, "Value", pill.Transform, new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(106, 44), new Vector2(1f, 0.5f));
+        return Ui.Label(value, "0", 32f, Color.White, TextAlign.Right, outline: 0.1f);
     }
 }

@@ -37,12 +37,24 @@ public sealed class FollowCamera : Component
     public Vector3 liftOffset = new(0f, 10f, -10f);
     public float liftPitch = 34f;
 
+    /// <summary>A knock-back's shake: how far the camera swings (units) and for how long (seconds).</summary>
+    public float shakeSize = 0.28f;
+    public float shakeTime = 0.32f;
+
     private float baseY;
+    private PlayerMovement? runner;
+    private int knockBacksSeen;
+    private float shakeLeft;
+
+    /// <summary>Seconds of shake left (for tests).</summary>
+    public float ShakeLeft => shakeLeft;
     private Vector3 smoothed;
 
     protected override void OnFirstFrame()
     {
         baseY = target.Position.Y;
+        runner = target.GameObject.GetComponent<PlayerMovement>();
+        knockBacksSeen = runner?.KnockBacks ?? 0;
         smoothed = Goal();
         Transform.SetPositionAndRotation(smoothed, Rotation.Euler(Pitch(), 0f, 0f));
     }
@@ -53,7 +65,7 @@ public sealed class FollowCamera : Component
         var goal = Goal();
         float k = 1f - MathF.Exp(-sharpness * World.Clock.FrameTime);
         smoothed = new Vector3(smoothed.X + (goal.X - smoothed.X) * k, smoothed.Y + (goal.Y - smoothed.Y) * k, goal.Z);
-        Transform.SetPositionAndRotation(smoothed, Rotation.Euler(Pitch(), 0f, 0f));
+        Transform.SetPositionAndRotation(smoothed + Shake(), Rotation.Euler(Pitch(), 0f, 0f));
     }
 
     /// <summary>How far the wall lift has gone at the runner's z: 0 on the track, 1 at the wall, eased.</summary>
@@ -62,6 +74,20 @@ public sealed class FollowCamera : Component
         if (liftEndZ <= liftStartZ) return 0f;
         float t = MathUtil.Clamp01((target.Position.Z - liftStartZ) / (liftEndZ - liftStartZ));
         return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>A short, fading, fixed swing for each knock-back begun: the same every time, so a seeded run repeats.</summary>
+    private Vector3 Shake()
+    {
+        if (runner != null && runner.KnockBacks != knockBacksSeen)
+        {
+            knockBacksSeen = runner.KnockBacks;
+            shakeLeft = shakeTime;
+        }
+        if (shakeLeft <= 0f) return Vector3.Zero;
+        shakeLeft = MathF.Max(0f, shakeLeft - World.Clock.FrameTime);
+        float t = 1f - shakeLeft / shakeTime, fade = 1f - t;
+        return new Vector3(MathF.Sin(t * 38f), MathF.Sin(t * 29f + 1.3f) * 0.6f, 0f) * (shakeSize * fade);
     }
 
     private float Pitch() => pitch + (liftPitch - pitch) * Lift();

@@ -179,6 +179,7 @@ public sealed partial class PlayerMovement : Component
     {
         if (fallBack) yield break;
         fallBack = true;
+        knockBacks++;
         var clock = World.Clock;
         var start = Transform.Position;
         float p = 0f;
@@ -243,13 +244,18 @@ public sealed partial class PlayerMovement : Component
     /// <summary>Move every gun of the lineup by <paramref name="ind"/> levels.</summary>
     internal void UpgradeWeapon(int ind)
     {
+        bool changed = false;
         for (int i = 0; i < genericGuns.Count; i++)
         {
             var gun = genericGuns[i];
             if (gun.UpgradeGun(ind))
+            {
+                changed = true;
                 // from the gun's resting scale, not its current one: overlapping swells settle on it
                 StartRoutine(ExtensionMethod.BlewUpScale(gun.Transform, gun.RestScale, 0.2f, 2f));
+            }
         }
+        ShowLevelChange(ind, changed);
     }
 
     /// <summary>Called by brick walls and spikes; with no gun index raised it changes nothing.</summary>

@@ -24,7 +24,7 @@ public static class GameSounds
     private static readonly Func<AudioClip>[] Recipes =
     [
         () => BackgroundLoop.Make(Sfx.Loop), Fanfare, Crash,
-        Shot, Hit, Gate, Bricks, Crate, CardPop, Whoosh, Click, Snap, Finish, RockCrack, RockBreak, Cash,
+        Shot, Hit, Gate, Pass, Bricks, Crate, CardPop, Whoosh, Click, Snap, Finish, RockCrack, RockBreak, Cash,
     ];
 
     /// <summary>Every clip, the loop first.</summary>
@@ -55,6 +55,13 @@ public static class GameSounds
         .Add(new Note { Wave = Waveform.Sine, Hz = 880f * 2.76f, Length = 0.2f, Gain = 0.18f, Attack = 0.002f, Decay = 0.04f, Release = 0.05f })
         .Add(new Note { Wave = Waveform.Sine, Hz = 1760f, Length = 0.3f, Gain = 0.15f, Attack = 0.002f, Decay = 0.08f, Release = 0.05f })
         .Build(Sfx.Gate, voiceLimit: 3, minGap: 0.04f, volume: 0.3f);
+
+    // Two quick rising bell notes: a gate passed.
+    private static AudioClip Pass() => new SoundBuilder(0.32f, Rate)
+        .Add(new Note { Wave = Waveform.Sine, Hz = 660f, Length = 0.14f, Gain = 0.55f, Attack = 0.003f, Decay = 0.07f, Release = 0.03f })
+        .Add(new Note { Wave = Waveform.Sine, Hz = 990f, At = 0.08f, Length = 0.22f, Gain = 0.6f, Attack = 0.003f, Decay = 0.1f, Release = 0.05f })
+        .Add(new Note { Wave = Waveform.Triangle, Hz = 1980f, At = 0.08f, Length = 0.12f, Gain = 0.12f, Attack = 0.002f, Decay = 0.04f })
+        .Build(Sfx.Pass, voiceLimit: 2, minGap: 0.1f, volume: 0.34f);
 
     // Gritty noise in a few falling chunks over a dull thud.
     private static AudioClip Bricks()

@@ -6,6 +6,9 @@ public static class Sfx
     public const string Shot = "shot";
     public const string Hit = "hit";
     public const string Gate = "gate";
+
+    /// <summary>Passing a gate: a rising chime for a gain, played lower for a loss.</summary>
+    public const string Pass = "pass";
     public const string Bricks = "bricks";
     public const string Crate = "crate";
     public const string CardPop = "cardPop";
@@ -24,7 +27,7 @@ public static class Sfx
 
     /// <summary>Every sound effect (the loop aside).</summary>
     public static readonly string[] Effects =
-        [Shot, Hit, Gate, Bricks, Crate, CardPop, Whoosh, Click, Snap, Finish, RockCrack, RockBreak, Cash, Crash, Fanfare];
+        [Shot, Hit, Gate, Pass, Bricks, Crate, CardPop, Whoosh, Click, Snap, Finish, RockCrack, RockBreak, Cash, Crash, Fanfare];
 
     /// <summary>A pitch <paramref name="steps"/> semitones up (or down) from the clip's own.</summary>
     public static float Semitones(float steps) => MathF.Pow(2f, steps / 12f);

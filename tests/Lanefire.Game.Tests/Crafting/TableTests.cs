@@ -307,14 +307,62 @@ public class TableTests
         }
         // drawn larger on the table, so fitted gear shows, also after a level swell (as from a
         // gate just before the stop) has run its course; back to their own size with the runner
-        Assert.All(guns, g => Assert.Equal(g.RestScale * CraftingContent.TableGunScale, g.Transform.LocalScale));
+        // (no larger than the table's enlargement; a gun too long for its slot less)
+        Assert.All(guns, g => Assert.Equal(t.Zone.TableScale(g), g.Transform.LocalScale));
+        Assert.All(guns, g => Assert.True(g.Transform.LocalScale.Z <= g.RestScale.Z * CraftingContent.TableGunScale + 1e-5f));
         t.Runner.UpgradeWeapon(1);
         t.Host.Step(30);
-        Assert.All(guns, g => Assert.Equal(g.RestScale * CraftingContent.TableGunScale, g.Transform.LocalScale));
+        Assert.All(guns, g => Assert.Equal(t.Zone.TableScale(g), g.Transform.LocalScale));
         t.Zone.OnClickFinishInter();
         t.Host.Step();
         Assert.All(t.Zone.LevelTags, l => Assert.False(l.GameObject.ActiveInHierarchy));
         Assert.All(guns, g => Assert.Equal(g.RestScale, g.Transform.LocalScale));
+    }
+
+    [Fact]
+    public void Every_gun_lies_inside_its_own_slot_with_its_tag_clear_of_it()
+    {
+        var t = new Table([CardType.UZI, CardType.M416, CardType.Shotgun]);
+        var slots = t.Zone.SlotPositions;
+        foreach (var card in t.Cards.ToArray())
+        {
+            var marker = t.Zone.FreeSlots.First(m => m.ActiveSelf);
+            t.Carry(card, Table.MarkerCentre(marker));
+            t.Release(Table.MarkerCentre(marker));
+        }
+        t.Host.Step(40);
+        var guns = t.Runner.genericGuns;
+        Assert.Equal(4, guns.Count);
+        var pitch = MathF.Abs(slots[1].Z - slots[0].Z);
+        for (int i = 0; i < guns.Count; i++)
+        {
+            var b = guns[i].curGun.GetComponent<MeshRenderer>()!.WorldBounds;
+            // the slot it lies on: the nearest whose pad (its position on, short of the next) holds the gun's middle
+            var slot = slots.OrderBy(s => MathF.Abs(s.Z + 1.2f - b.Center.Z)).First();
+            Assert.InRange(b.Min.Z, slot.Z - 0.2f, slot.Z + pitch);
+            Assert.InRange(b.Max.Z, slot.Z, slot.Z + pitch - 0.9f);
+            var tag = t.Zone.LevelTags[i].Transform.Position;
+            Assert.True(tag.Z < b.Min.Z - 0.1f, $"gun {i}: tag at z {tag.Z:F2}, under the gun from {b.Min.Z:F2}");
+            Assert.True(tag.Z > slot.Z - 0.3f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.3f)]  // the tag's end of the slot
+    [InlineData(1.6f)]  // on the gun
+    [InlineData(2.4f)]  // the slot's far end
+    public void Gear_let_go_anywhere_over_a_gun_or_its_slot_fits_that_gun(float alongSlot)
+    {
+        var t = new Table([CardType.Mag]);
+        var gun = t.Runner.genericGuns[0];
+        var slot = t.Zone.SlotPositions[0];
+        // beside the thin gun, where the slot's felt shows
+        var at = new Vector3(slot.X + 0.45f, CraftingContent.TableTop, slot.Z + alongSlot);
+        t.Carry(t.Cards[0], at);
+        Assert.Same(gun.curGun.GameObject, t.Zone.Target);
+        t.Release(at);
+        t.Host.Step(20);
+        Assert.Single(gun.CurrentAccessories);
     }
 
     /// <summary>Eight weapon and eight gear cards, the most of each a run brings to the table.</summary>

@@ -32,8 +32,13 @@ public class CareerTests
                                              || UIManager.instance.failGroup.GameObject.ActiveSelf, 30 * 6), "no result panel");
         }
 
-        public string Badge() => World.Roots.First(r => r.Name == "Canvas").Transform.Find("LevelBadge")!
-            .GetComponentInChildren<TextLabel>()!.Text;
+        /// <summary>The badge's words as read: "LEVEL 2".</summary>
+        public string Badge()
+        {
+            var labels = new List<TextLabel>();
+            World.Roots.First(r => r.Name == "Canvas").Transform.Find("LevelBadge")!.GameObject.GetComponentsInChildren(labels);
+            return string.Join(" ", labels.Select(l => l.Text));
+        }
 
         public void Next()
         {
