@@ -205,34 +205,21 @@ public sealed class StateBench(int seed, double seconds = 3.0, int latencySample
     private Vector2 StepToTable(GameSession session)
     {
         var world = session.World;
-        CraftingZone? zone = null;
-        for (int i = 0; i < 900 && zone?.IsCrafting != true; i++)
-        {
-            session.Step();
-            zone ??= Find<CraftingZone>(world);
-        }
+        for (int i = 0; i < 900 && GameSurface.TableCard(world) is null; i++) session.Step();
         for (int i = 0; i < 30; i++) session.Step(); // the cards settle
-        if (zone is not { IsCrafting: true } || world.Rendering.MainCamera is not { } camera)
+        if (GameSurface.TableCard(world) is not { } card || world.Rendering.MainCamera is not { } camera)
         {
             Problem = "the table did not come up";
             return Vector2.Zero;
         }
-        var card = zone.CollectedCards.FirstOrDefault(c => c.card.cardData.isWeapon) ?? zone.CollectedCards[0];
-        var p = camera.WorldToScreenPoint(card.Transform.Position);
+        var p = camera.WorldToScreenPoint(card);
         return new Vector2(p.X, world.Screen.Height - p.Y);
     }
 
     private void StepToResult(GameSession session)
     {
-        for (int i = 0; i < 20000 && !session.RunEnded; i++) session.Step();
-        if (!session.RunEnded) Problem = "the run did not end";
+        for (int i = 0; i < 20000 && !GameSurface.RunEnded(session.World); i++) session.Step();
+        if (!GameSurface.RunEnded(session.World)) Problem = "the run did not end";
         for (int i = 0; i < 150; i++) session.Step(); // the panel fades in
-    }
-
-    private static T? Find<T>(World world) where T : Component
-    {
-        foreach (var root in world.Roots)
-            if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
-        return null;
     }
 }

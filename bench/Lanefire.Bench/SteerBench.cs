@@ -51,7 +51,7 @@ public static class SteerBench
         var pacer = new StepPacer(session.StepTime);
         var world = session.World;
         for (int i = 0; i < 45; i++) session.Step(); // running, the steering hint gone
-        var runner = GameSurface.PlayerObjects(world).Player!;
+        var runner = GameSurface.PlayerObjects(world).Player ?? throw new InvalidOperationException("no runner");
         // the key lands somewhere within a frame: the pacer holds that much already
         pacer.Take(phase * session.StepTime);
         // one frame before the key, to know where the runner is drawn

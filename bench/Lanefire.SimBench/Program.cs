@@ -5,12 +5,18 @@ using Lanefire.Game;
 
 // Simulation benchmarks on the headless frame loop: a whole autoplayed run, and the cost of one
 // frame as the number of bullets in flight grows. Prints one table; figures go in the notes.
+// "steady" (also part of "all") prints one JSON line of the warmed-up figures (see SteadyState).
 const float FrameTime = 1f / 30f;
 
 var which = args.Length > 0 ? args[0] : "all";
 if (which is "all" or "run") WholeRun(seed: 1);
 if (which is "all" or "scale") Scale();
 if (which is "all" or "sounds") Sounds(args.Length > 1 ? args[1] : null);
+if (which is "all" or "steady")
+{
+    int steady = SteadyState.Run(seed: 1);
+    if (which == "steady") return steady;
+}
 if (which is "mix") Mix(args.Length > 1 ? args[1] : "mix.wav", seed: 3, frames: args.Length > 2 ? int.Parse(args[2]) : 30 * 90);
 return 0;
 

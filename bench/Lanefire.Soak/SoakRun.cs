@@ -38,7 +38,7 @@ public static class SoakRun
         string path = Path.Combine(replays, $"{player.ToString().ToLowerInvariant()}-seed{seed}.rpl");
         try
         {
-            using var writer = ReplayFile.Writer.Create(path, header);
+            using var writer = ReplayFile.Writer.Create(path, header, overwrite: true); // a seed that faults again replaces its older replay
             foreach (var step in steps) writer.Add(step.Input, step.Width, step.Height);
             return result with { Replay = path };
         }

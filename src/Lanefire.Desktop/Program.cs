@@ -34,14 +34,14 @@ public static class Program
             Console.WriteLine(HelpText.Text);
             return 0;
         }
-        if (!options.Headless && (!GameWindow.HasDisplay() || !GameWindow.CanReachDisplay()))
-        {
-            Console.Error.WriteLine(GameWindow.NoDisplayHint);
-            return 2;
-        }
         if (options.ScreenshotPath is { } shot && FileKinds.Of(shot) is not (FileKind.Missing or FileKind.Regular or FileKind.Unknown) and var kind)
         {
             Console.Error.WriteLine($"--screenshot '{shot}' cannot be written (it is {FileKinds.Describe(kind)}, not a regular file)");
+            return 2;
+        }
+        if (!options.Headless && (!GameWindow.HasDisplay() || !GameWindow.CanReachDisplay()))
+        {
+            Console.Error.WriteLine(GameWindow.NoDisplayHint);
             return 2;
         }
         // Ctrl-C or a polite kill ends the run as closing the window does: the recording gets its

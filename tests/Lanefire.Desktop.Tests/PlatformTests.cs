@@ -126,6 +126,22 @@ public sealed class ScreenshotPathTests : IDisposable
         Assert.Contains("540X960 3.png", lines[0]);
         Assert.Contains("taken", lines[1]);
         Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+        // pictures are written under a temporary name and renamed: none is left behind
+        Assert.Empty(Directory.GetFiles(_root, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void ASavedPictureReplacesAnOlderOneWholeUnderItsOwnName()
+    {
+        string path = Path.Combine(_root, "shots", "shot.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, new byte[5000]);
+        byte[] png = [137, 80, 78, 71, 13, 10];
+
+        Assert.True(Screenshots.Save(path, () => png));
+
+        Assert.Equal(png, File.ReadAllBytes(path));
+        Assert.Equal(["shot.png"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -118,4 +118,53 @@ public class PoseHistoryTests
         Assert.Equal(new Vector3(0, 0, 3 - 0.75f), s.Poses.ParticlePosition(old));
         Assert.Equal(new Vector3(0, 0, 3 - 0.15f), s.Poses.ParticlePosition(born));
     }
+
+    [Fact]
+    public void ThePlayersOwnTreeAndItsCameraAreDrawnAheadAlongTheirLastMoveWhileTheRestIsBlendedBehind()
+    {
+        var s = new Scene();
+        var runner = s.World.CreateObject("Runner");
+        runner.AddComponent<MeshFilter>();
+        runner.AddComponent<MeshRenderer>();
+        var gun = s.World.CreateObject("Gun", runner.Transform);
+        gun.AddComponent<MeshFilter>();
+        gun.AddComponent<MeshRenderer>();
+        gun.Transform.LocalPosition = new Vector3(1, 0, 0);
+        s.Host.Step();
+        s.Poses.Player = runner.Transform;
+        s.Poses.PlayerCamera = s.Eye;
+        s.Eye.Position = new Vector3(0, 5, -10);
+        s.Step(() =>
+        {
+            runner.Transform.Position = new Vector3(2, 0, 1);
+            s.Eye.Position = new Vector3(0, 5, -9);
+            s.Box.Position = new Vector3(0, 0, 2);
+        });
+
+        s.Poses.Begin(s.World, 0.25f);
+        Assert.Equal(new Vector3(2.5f, 0, 1.25f), s.Poses.Pose(runner.Transform).Translation);
+        Assert.Equal(new Vector3(3.5f, 0, 1.25f), s.Poses.Pose(gun.Transform).Translation);
+        Assert.Equal(new Vector3(0, 5, -8.75f), s.Poses.View(s.World.Rendering.MainCamera!).Eye);
+        Assert.Equal(new Vector3(0, 0, 0.5f), s.Poses.Pose(s.Box).Translation); // blended, a step behind
+
+        // a pose drawn where it is (the screenshot's one step a frame) is not carried on
+        s.Poses.Begin(s.World, 1f);
+        Assert.Equal(runner.Transform.Position, s.Poses.Pose(runner.Transform).Translation);
+    }
+
+    [Fact]
+    public void AShiftedTreeIsDrawnAtItsNewestPoseMovedByTheShift()
+    {
+        var s = new Scene();
+        var card = s.World.CreateObject("Card");
+        var face = s.World.CreateObject("Face", card.Transform);
+        face.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+        s.Step(() => card.Transform.Position = new Vector3(1, 2, 3));
+        s.Poses.Shift(card.Transform, new Vector3(0.5f, 0, -1));
+        s.Poses.Begin(s.World, 0.3f);
+        Assert.Equal(new Vector3(1.5f, 2, 2), s.Poses.Pose(card.Transform).Translation);
+        Assert.Equal(new Vector3(1.5f, 2.1f, 2), s.Poses.Pose(face.Transform).Translation);
+        s.Poses.Shift(null, default);
+        Assert.NotEqual(new Vector3(1.5f, 2, 2), s.Poses.Pose(card.Transform).Translation);
+    }
 }

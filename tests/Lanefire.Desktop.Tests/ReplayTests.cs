@@ -22,7 +22,8 @@ public class ReplayFileTests
                 Keys: (uint)(i / 30 % 4), KeyPresses: i % 37 == 0 ? 1u << (int)Key.C : 0u,
                 Pointer: drag ? new Vector2(100 + i * 1.5f, 400 - (float)random.NextDouble()) : new Vector2(100, 400),
                 PointerHeld: drag, PointerPressed: i % 50 == 0,
-                Touch: i > 300 ? new Vector2(i, 2 * i) : default, TouchDown: i > 300 && i < 350, TouchPressed: i == 301);
+                Touch: i > 300 ? new Vector2(i, 2 * i) : default, TouchDown: i > 300 && i < 350, TouchPressed: i == 301,
+                Stick: i is > 120 and < 160 ? (i - 140) / 20f : 0f, Submit: i is > 170 and < 175, SubmitPressed: i == 171);
             steps.Add(new ReplayStep(input, i < 200 ? 540 : 360, i < 200 ? 960 : 640));
         }
         return steps;

@@ -155,4 +155,37 @@ public class TransformTests
         t.Rotate(Vector3.UnitY, 90);               // about its own up, which is world +z
         Kit.Near(Kit.V(1, 0, 0), t.Forward);
     }
+
+    [Fact]
+    public void A_move_and_turn_in_one_call_gives_the_very_numbers_of_the_two_calls()
+    {
+        var (_, _, a) = Pair(Kit.V(1, 2, 3), Rotation.Euler(10, 20, 30), Kit.V(2, 2, 2));
+        var (_, _, b) = Pair(Kit.V(1, 2, 3), Rotation.Euler(10, 20, 30), Kit.V(2, 2, 2));
+        for (int step = 0; step < 20; step++)
+        {
+            a.Position += Kit.V(0, 0, 1.3f);
+            a.Rotate(Vector3.UnitX, 18f);
+            b.TranslateAndRotate(Kit.V(0, 0, 1.3f), Vector3.UnitX, 18f);
+            Assert.Equal(a.LocalToWorld, b.LocalToWorld);
+        }
+        var (_, _, c) = Pair(Kit.V(-4, 0, 1), Rotation.Euler(0, 45, 0), Vector3.One);
+        var (_, _, d) = Pair(Kit.V(-4, 0, 1), Rotation.Euler(0, 45, 0), Vector3.One);
+        c.Position = Kit.V(3, 1, 2);
+        c.Rotation = Rotation.Euler(5, 6, 7);
+        d.SetPositionAndRotation(Kit.V(3, 1, 2), Rotation.Euler(5, 6, 7));
+        Assert.Equal(c.LocalToWorld, d.LocalToWorld);
+    }
+
+    [Fact]
+    public void The_kept_inverse_follows_every_change_above_and_on_the_transform()
+    {
+        var (_, parent, child) = Pair(Kit.V(1, 0, 0), Quaternion.Identity, Vector3.One);
+        child.LocalPosition = Kit.V(0, 1, 0);
+        var world = Kit.V(5, 5, 5);
+        Assert.Equal(Kit.V(4, 4, 5), child.InverseTransformPoint(world));
+        parent.Position = Kit.V(2, 0, 0);
+        Assert.Equal(Kit.V(3, 4, 5), child.InverseTransformPoint(world));
+        child.LocalScale = Kit.V(2, 2, 2);
+        Assert.Equal(Kit.V(1.5f, 2, 2.5f), child.InverseTransformPoint(world));
+    }
 }

@@ -175,8 +175,6 @@ public sealed class DeskHost
     }
 
     private Vector2 _pointer;
-    private CraftingZone? _zone;
-    private int _zoneLoad = -1;
 
     /// <summary>The runner's tree and the camera that follows it (null where there is none), drawn ahead of the steps.</summary>
     public (Transform? Player, Transform? Camera) PlayerObjects() => GameSurface.PlayerObjects(Session.World);
@@ -188,19 +186,12 @@ public sealed class DeskHost
     /// </summary>
     public (Transform? Card, Vector3 Offset) DragShift()
     {
-        var world = Session.World;
-        if (_feed != GameInput.Player || Paused) return (null, default);
-        if (_zoneLoad != world.SceneLoads)
-        {
-            _zoneLoad = world.SceneLoads;
-            _zone = null;
-            for (int i = 0; i < world.Roots.Count && _zone is null; i++)
-                _zone = world.Roots[i].GetComponentInChildren<CraftingZone>(includeInactive: true);
-        }
-        if (_zone is not { } zone || !zone.Exists() || zone.SelectedCard is not { } card || !world.Input.PointerHeld) return (null, default);
-        if (!zone.DragPoint(_pointer, out var now) || !zone.DragPoint(world.Input.PointerPosition, out var stepped)) return (null, default);
-        return (card.Transform, now - stepped);
+        if (_feed != GameInput.Player || Paused || GameSurface.CardDrag(Session.World, _pointer) is not { } drag) return (null, default);
+        return drag;
     }
+
+    /// <summary>The run is over and its result panel is up.</summary>
+    public bool ShowsResult => GameSurface.ResultPanel(Session.World) is not null;
 
     /// <summary>The run is being played: neither over nor gone.</summary>
     public static bool RunGoingOn(GameSession session) =>

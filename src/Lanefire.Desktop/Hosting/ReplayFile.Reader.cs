@@ -204,7 +204,7 @@ public static partial class ReplayFile
             int at = steps.Count + 1;
             if (!records.Take(2, out var changedBytes)) throw Bad(at);
             var changed = (Changed)BinaryPrimitives.ReadUInt16LittleEndian(changedBytes);
-            if ((ushort)changed >= (ushort)Changed.Screen << 1) throw Bad(at);
+            if ((changed & ~Changed.All) != 0) throw Bad(at);
             var last = state.Last;
             uint keys = changed.HasFlag(Changed.Keys) ? records.UInt32(at) : last.Keys;
             uint presses = changed.HasFlag(Changed.KeyPresses) ? records.UInt32(at) : 0;
@@ -217,8 +217,10 @@ public static partial class ReplayFile
                 state.Width = w;
                 state.Height = h;
             }
+            float stick = changed.HasFlag(Changed.Stick) ? BitConverter.UInt32BitsToSingle(records.UInt32(at)) : last.Stick;
             state.Last = new InputFeed(keys, presses, pointer, changed.HasFlag(Changed.PointerHeld), changed.HasFlag(Changed.PointerPressed),
-                touch, changed.HasFlag(Changed.TouchDown), changed.HasFlag(Changed.TouchPressed));
+                touch, changed.HasFlag(Changed.TouchDown), changed.HasFlag(Changed.TouchPressed),
+                stick, changed.HasFlag(Changed.Submit), changed.HasFlag(Changed.SubmitPressed));
             steps.Add(new ReplayStep(state.Last, state.Width, state.Height));
         }
         if (records.Left != 0) throw new ReplayException($"is corrupt (its chunk ending at step {steps.Count} holds more than its steps)");

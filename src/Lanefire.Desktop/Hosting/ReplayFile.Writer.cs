@@ -140,6 +140,9 @@ public static partial class ReplayFile
             if (input.TouchDown) changed |= Changed.TouchDown;
             if (input.TouchPressed) changed |= Changed.TouchPressed;
             if (width != _width || height != _height) changed |= Changed.Screen;
+            if (input.Stick != _last.Stick && !(float.IsNaN(input.Stick) && float.IsNaN(_last.Stick))) changed |= Changed.Stick;
+            if (input.Submit) changed |= Changed.Submit;
+            if (input.SubmitPressed) changed |= Changed.SubmitPressed;
             _out.Write((ushort)changed);
             if (changed.HasFlag(Changed.Keys)) _out.Write(input.Keys);
             if (changed.HasFlag(Changed.KeyPresses)) _out.Write(input.KeyPresses);
@@ -150,6 +153,7 @@ public static partial class ReplayFile
                 _out.Write(width);
                 _out.Write(height);
             }
+            if (changed.HasFlag(Changed.Stick)) _out.Write(input.Stick);
             _last = input;
             _width = width;
             _height = height;

@@ -31,7 +31,7 @@ public sealed class ReplayException(string message) : Exception(message);
 /// written and flushed whole as the run goes: step count, raw and deflated lengths (and a check
 /// of them), the deflated
 /// records (each only what changed since the step before: keys, presses, pointer, touch, screen
-/// size), and a checksum. Then an end record with the step count and a checksum, and the end
+/// size, a gamepad's stick and confirm button), and a checksum. Then an end record with the step count and a checksum, and the end
 /// word; nothing may follow it. Every checksum runs over every byte of the file before it, so a
 /// byte changed, inserted or dropped anywhere is found. A file that stops after whole chunks
 /// (its program was killed) plays to its last whole chunk; everything else wrong is refused.
@@ -61,14 +61,16 @@ public static partial class ReplayFile
     // has seed, seed, step, width, height, scene, level, one level per upgrade
     private static readonly int HeaderFields = 1 + 4 + 4 + 4 + 4 + 1 + 4 + 4 * UpgradeLevels.All.Length;
 
-    // the most bytes one step's record can take: changes, keys, presses, pointer, touch, screen
-    private const int MaxRecordBytes = 2 + 4 + 4 + 8 + 8 + 8;
+    // the most bytes one step's record can take: changes, keys, presses, pointer, touch, screen, stick
+    private const int MaxRecordBytes = 2 + 4 + 4 + 8 + 8 + 8 + 4;
 
     [Flags]
     private enum Changed : ushort
     {
         Keys = 1, KeyPresses = 2, Pointer = 4, PointerHeld = 8, PointerPressed = 16,
         Touch = 32, TouchDown = 64, TouchPressed = 128, Screen = 256,
+        Stick = 512, Submit = 1024, SubmitPressed = 2048,
+        All = 4095,
     }
 
     /// <summary>The game version a replay must carry: the program's informational version without build metadata (what follows a '+').</summary>

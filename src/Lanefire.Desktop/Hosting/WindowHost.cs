@@ -148,7 +148,10 @@ public static class WindowHost
                 SceneStamp.Of(w, out posesBefore);
             });
 
-            float alpha = lockstep || session.Held ? 1f : pacer.Alpha;
+            // The result panel is drawn at each step as it stands, not blended between two: what still
+            // moves behind it (the level's decorations) moves at the step rate, and the frames
+            // between two steps are the same picture, not drawn again.
+            float alpha = lockstep || desk.ShowsResult || session.Held ? 1f : pacer.Alpha;
             ulong stampNow = SceneStamp.Of(world, out ulong posesNow);
             var (dragged, offset) = lockstep ? (null, default) : desk.DragShift();
             renderer.Poses.Shift(dragged, offset);

@@ -147,7 +147,7 @@ public sealed class InputState
         pointerHeld = fedPointerHeld || fedPointerPressed;
         touchPressed = fedTouchPressed;
         touch = fedTouchDown || fedTouchPressed ? fedTouch : null;
-        stick = fedStick;
+        stick = float.IsFinite(fedStick) ? Math.Clamp(fedStick, -1f, 1f) : 0f;
         submitPressed = fedSubmitPressed;
         fedKeyPresses = 0;
         fedPointerPressed = false;

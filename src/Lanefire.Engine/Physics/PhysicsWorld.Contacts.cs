@@ -11,8 +11,6 @@ public sealed partial class PhysicsWorld
         statics.Clear();
         dynamics.Clear();
         for (int i = 0; i < 32; i++) dynamicsByLayer[i].Clear();
-        foreach (var cell in grid.Values) { cell.Clear(); spareCells.Push(cell); }
-        grid.Clear();
 
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -25,38 +23,44 @@ public sealed partial class PhysicsWorld
             var now = c.ComputeWorldBounds();
             c.CurrentBounds = now;
             c.SweptBounds = c.HasPrevious ? now.Encapsulate(c.PreviousBounds) : now;
-            c.Body = FindBody(c);
+            if (!c.BodyKnown)
+            {
+                c.Body = FindBody(c);
+                c.BodyKnown = true;
+            }
             if (c.Body != null)
             {
                 dynamics.Add(c);
                 dynamicsByLayer[c.GameObject.Layer].Add(c);
             }
-            else
-            {
-                statics.Add(c);
-                InsertIntoGrid(c);
-            }
+            else statics.Add(c);
         }
+        BuildGrid();
 
         touchingNext.Clear();
         began.Clear();
 
         // bodies against body-less colliders
-        for (int i = 0; i < dynamics.Count; i++)
+        if (gridCount > 0)
         {
-            var d = dynamics[i];
-            var sb = d.SweptBounds;
-            long first = CellOf(sb.Min.Z), last = CellOf(sb.Max.Z);
-            for (long cell = first; cell <= last; cell++)
+            for (int i = 0; i < dynamics.Count; i++)
             {
-                if (!grid.TryGetValue(cell, out var list)) continue;
-                for (int j = 0; j < list.Count; j++)
+                var d = dynamics[i];
+                var sb = d.SweptBounds;
+                long from = CellOf(sb.Min.Z), to = CellOf(sb.Max.Z);
+                // wholly before the first body-less collider, or after the last one
+                if (to < gridFirst || (from >= gridFirst + gridCount && gridCount < MaxGridCells)) continue;
+                int first = GridIndex(from), last = GridIndex(to);
+                for (int cell = first; cell <= last; cell++)
                 {
-                    var s = list[j];
-                    // A static spanning several cells is met once: in the first cell both share.
-                    long shared = Math.Max(first, CellOf(s.SweptBounds.Min.Z));
-                    if (cell != shared) continue;
-                    TestPair(d, s);
+                    var list = grid[cell];
+                    for (int j = 0; j < list.Count; j++)
+                    {
+                        var s = list[j];
+                        // A static spanning several cells is met once: in the first cell both share.
+                        if (cell != Math.Max(first, s.FirstCell)) continue;
+                        TestPair(d, s);
+                    }
                 }
             }
         }
@@ -154,20 +158,39 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private void InsertIntoGrid(Collider c)
+    /// <summary>Sorts the body-less colliders into cells along z, once a step.</summary>
+    private void BuildGrid()
     {
-        long first = CellOf(c.SweptBounds.Min.Z), last = CellOf(c.SweptBounds.Max.Z);
-        if (last - first > 4096) last = first + 4096; // a pathological giant: still found from its first cells
-        for (long cell = first; cell <= last; cell++)
+        for (int i = 0; i < gridCount; i++) grid[i].Clear();
+        gridCount = 0;
+        if (statics.Count == 0) return;
+        long first = long.MaxValue, last = long.MinValue;
+        for (int i = 0; i < statics.Count; i++)
         {
-            if (!grid.TryGetValue(cell, out var list))
-            {
-                list = spareCells.Count > 0 ? spareCells.Pop() : new List<Collider>();
-                grid[cell] = list;
-            }
-            list.Add(c);
+            var b = statics[i].SweptBounds;
+            first = Math.Min(first, CellOf(b.Min.Z));
+            last = Math.Max(last, CellOf(b.Max.Z));
+        }
+        gridFirst = first;
+        gridCount = (int)Math.Min(last - first + 1, MaxGridCells);
+        if (grid.Length < gridCount)
+        {
+            int old = grid.Length;
+            Array.Resize(ref grid, Math.Max(gridCount, old * 2));
+            for (int i = old; i < grid.Length; i++) grid[i] = new List<Collider>();
+        }
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            c.FirstCell = GridIndex(CellOf(c.SweptBounds.Min.Z));
+            // a pathological giant: still found from its first cells
+            c.LastCell = Math.Min(GridIndex(CellOf(c.SweptBounds.Max.Z)), c.FirstCell + 4096);
+            for (int cell = c.FirstCell; cell <= c.LastCell; cell++) grid[cell].Add(c);
         }
     }
+
+    /// <summary>Cells before the grid's first count as its first, cells past its end as its last.</summary>
+    private int GridIndex(long cell) => (int)Math.Clamp(cell - gridFirst, 0, gridCount - 1);
 
     private static long CellOf(float z) => (long)MathF.Floor(z / CellSize);
 

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     public const float ForceStep = 0.02f;
 
     private const float CellSize = 4f;
+    private const int MaxGridCells = 1 << 16;
 
     private readonly World world;
     private readonly List<Collider> colliders = new();
@@ -24,8 +25,11 @@ public sealed partial class PhysicsWorld
     // per-step scratch, kept to avoid allocations
     private readonly List<Collider> statics = new();
     private readonly List<Collider> dynamics = new();
-    private readonly Dictionary<long, List<Collider>> grid = new();
-    private readonly Stack<List<Collider>> spareCells = new();
+    // The grid: one list of body-less colliders per cell along z, from the first cell any of them
+    // reaches (gridFirst) on; cells past MaxGridCells share the last one.
+    private List<Collider>[] grid = Array.Empty<List<Collider>>();
+    private int gridCount;
+    private long gridFirst;
     private Dictionary<long, (int, int)> touching = new();
     private Dictionary<long, (int, int)> touchingNext = new();
     private readonly List<(Collider A, Collider B)> began = new();
@@ -66,6 +70,19 @@ public sealed partial class PhysicsWorld
 
     public bool LayersCollide(int a, int b) => (layerMask[a] & (1u << b)) != 0;
 
+    /// <summary>
+    /// The colliders in <paramref name="root"/>'s tree look for their body again at the next
+    /// step: the tree moved to another parent, or a body came or went on it. A collider keeps
+    /// the body it found until then rather than searching its parents every step.
+    /// </summary>
+    internal static void BodiesChanged(Transform root)
+    {
+        var components = root.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c) c.BodyKnown = false;
+        for (int i = 0; i < root.ChildCount; i++) BodiesChanged(root.GetChild(i));
+    }
+
     internal void Add(Collider c)
     {
         if (c.Id >= 0) return;
@@ -105,8 +122,8 @@ public sealed partial class PhysicsWorld
         bodies.Clear();
         touching.Clear();
         touchingNext.Clear();
-        foreach (var cell in grid.Values) { cell.Clear(); spareCells.Push(cell); }
-        grid.Clear();
+        for (int i = 0; i < gridCount; i++) grid[i].Clear();
+        gridCount = 0;
     }
 
     private static bool Live(Collider c) => c.Enabled && !c.Destroyed && c.GameObject.ActiveInHierarchy;

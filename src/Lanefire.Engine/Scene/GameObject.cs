@@ -82,10 +82,15 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
         c.Attach(this);
         components.Add(c);
+        if (c is Rigidbody) PhysicsWorld.BodiesChanged(Transform);
         World.OnComponentAdded(c);
     }
 
-    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        components.Remove(c);
+        if (c is Rigidbody) PhysicsWorld.BodiesChanged(Transform);
+    }
 
     /// <summary>Adds a copied component without telling the world yet (the copy is still being built).</summary>
     internal void AttachForCopy(Component c)

@@ -17,6 +17,8 @@ public sealed class Transform : Component
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
+    private Matrix4x4 worldInverse = Matrix4x4.Identity;
+    private bool inverseDirty = true; // the inverse is made on first use after each rebuild
 
     /// <summary>Bumped whenever the world pose of this transform may have changed.</summary>
     internal int Version { get; private set; }
@@ -88,7 +90,12 @@ public sealed class Transform : Component
         get
         {
             Refresh();
-            return Matrix4x4.Invert(worldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+            if (inverseDirty)
+            {
+                worldInverse = Matrix4x4.Invert(worldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                inverseDirty = false;
+            }
+            return worldInverse;
         }
     }
 
@@ -100,10 +107,25 @@ public sealed class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>Both world values at once: one change, so the world matrix is built once after it.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        localPosition = parent == null ? position : parent.InverseTransformPoint(position);
+        var q = Quaternion.Normalize(rotation);
+        localRotation = parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// <see cref="Translate"/> and <see cref="Rotate"/> as one change (a mover's step): the same
+    /// values as the two calls, with the world matrix built once afterwards instead of in between.
+    /// </summary>
+    public void TranslateAndRotate(Vector3 worldDelta, Vector3 localAxis, float degrees)
+    {
+        var position = Position + worldDelta;
+        localPosition = parent == null ? position : parent.InverseTransformPoint(position);
+        localRotation = Quaternion.Normalize(localRotation * Engine.Rotation.AngleAxis(degrees, localAxis));
+        MarkDirty();
     }
 
     /// <summary>Turn about a local axis by the given degrees.</summary>
@@ -137,6 +159,7 @@ public sealed class Transform : Component
         parent = newParent;
         if (parent != null) parent.children.Add(this);
         else GameObject.AttachToRootList();
+        PhysicsWorld.BodiesChanged(this);
 
         if (keepWorldPose)
         {
@@ -175,8 +198,12 @@ public sealed class Transform : Component
     private void Refresh()
     {
         if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                    Matrix4x4.CreateTranslation(localPosition);
+        // scale × rotation × translation, written out: the same numbers without two matrix products
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
+        local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
+        local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
+        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
         if (parent == null)
         {
             worldMatrix = local;
@@ -188,6 +215,7 @@ public sealed class Transform : Component
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
         }
         worldDirty = false;
+        inverseDirty = true;
     }
 
     public Transform? Find(string name)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lanefire.Engine;
 
 namespace Lanefire.Game;
@@ -131,6 +132,35 @@ public static class GameSurface
 
     /// <summary>Refits what frames itself for the screen's shape (the crafting table's camera and captions) to the world's screen now.</summary>
     public static void FitScreen(World world) => TableCamera.FitScreen(world);
+
+    // ----- drawing -----
+
+    /// <summary>
+    /// The card being dragged at the crafting table, and how far it would move if the pointer
+    /// were at <paramref name="pointer"/> (pixels) rather than where the last step saw it; null
+    /// when no card is dragged or either pointer is off the table.
+    /// </summary>
+    public static (Transform Card, Vector3 Offset)? CardDrag(World world, Vector2 pointer)
+    {
+        if (Table(world) is not { SelectedCard: { } card } zone || !world.Input.PointerHeld) return null;
+        if (!zone.DragPoint(pointer, out var now) || !zone.DragPoint(world.Input.PointerPosition, out var stepped)) return null;
+        return (card.Transform, now - stepped);
+    }
+
+    /// <summary>The crafting table takes drags, and where its first weapon card lies (any card if none is a weapon); null otherwise.</summary>
+    public static Vector3? TableCard(World world)
+    {
+        if (Table(world) is not { IsCrafting: true } zone || zone.CollectedCards.Count == 0) return null;
+        var card = zone.CollectedCards.FirstOrDefault(c => c.card.cardData.isWeapon) ?? zone.CollectedCards[0];
+        return card.Transform.Position;
+    }
+
+    private static CraftingZone? Table(World world)
+    {
+        for (int i = 0; i < world.Roots.Count; i++)
+            if (world.Roots[i].GetComponentInChildren<CraftingZone>(includeInactive: true) is { } zone) return zone;
+        return null;
+    }
 
     // ----- the sound keys -----
 

@@ -53,8 +53,7 @@ public sealed class Bullet : Component
     protected override void OnFrame()
     {
         float dt = World.Clock.FrameTime;
-        Transform.Position += Vector3.UnitZ * bulletData.moveSpeed * dt;
-        Transform.Rotate(Vector3.UnitX, rotSpeed * dt);
+        Transform.TranslateAndRotate(Vector3.UnitZ * bulletData.moveSpeed * dt, Vector3.UnitX, rotSpeed * dt);
         if (Vector3.Distance(startPos, Transform.Position) > bulletData.range)
             Deactivate(true);
     }
