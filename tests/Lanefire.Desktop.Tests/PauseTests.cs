@@ -356,4 +356,30 @@ public class PauseTests
         rig.Tick();
         Assert.True(rig.World.Input.GetKey(Key.D));
     }
+    [Fact]
+    public void TheOnScreenPauseKeyPausesAndIsGoneOnceTheRunHasEnded()
+    {
+        var rig = new DeskRig();
+        rig.Ticks(30);
+        var face = rig.World.Find("PauseKey")!.Transform.Children[0].GameObject;
+        var (min, size) = face.GetComponent<UiRect>()!.ScreenRect;
+        var at = new Vector2(min.X + size.X * 0.5f, rig.Held.Height - (min.Y + size.Y * 0.5f));
+        rig.Tick(change: f => f with { Mouse = at, MousePressed = true, MouseHeld = true });
+        rig.Tick(change: f => f with { Mouse = at, MouseReleased = true });
+        rig.Tick();
+        Assert.True(rig.Desk.Paused);
+        long frames = rig.World.Clock.FrameCount;
+        rig.Ticks(10);
+        Assert.Equal(frames, rig.World.Clock.FrameCount);
+        rig.Tick(HostKeys.Escape);
+        Assert.False(rig.Desk.Paused);
+        // a click elsewhere pauses nothing
+        rig.Click(new Vector2(270, 700));
+        rig.Ticks(3);
+        Assert.False(rig.Desk.Paused);
+
+        GameManager.instance.GameCompleted(false, 0f);
+        rig.Ticks(5);
+        Assert.False(face.ActiveInHierarchy);
+    }
 }

@@ -90,10 +90,28 @@ public sealed partial class XSession : IDisposable
     {
         // Start past the numbers xvfb-run -a and desktop sessions use, at a spot that differs per process.
         int first = 200 + Environment.ProcessId % 500;
-        // a wide span: servers killed outright leave their lock files behind on a shared machine
+        // a wide span as well: on a shared machine others' killed servers may have left locks behind
         for (int n = first; n < first + 4000; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+            if (!Taken(n)) return n;
         throw new InvalidOperationException("No free X display number.");
+    }
+
+    /// <summary>
+    /// A number is taken while a live server holds its lock. A lock whose server is gone (killed
+    /// before it could remove it) is free: the next server on that number removes it and its socket.
+    /// </summary>
+    private static bool Taken(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        return LockHolder(lockFile) is not int pid || Directory.Exists($"/proc/{pid}");
+    }
+
+    private static int? LockHolder(string lockFile)
+    {
+        try { return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) ? pid : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>Starts the desktop program from the test's build output on this screen.</summary>
@@ -181,6 +199,13 @@ public sealed partial class XSession : IDisposable
         catch (InvalidOperationException)
         {
             // already gone
+        }
+        // a killed server leaves its lock and socket: remove them while they are still its own
+        string lockFile = $"/tmp/.X{Number}-lock";
+        if (LockHolder(lockFile) == _server.Id)
+        {
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{Number}");
         }
         _server.Dispose();
     }

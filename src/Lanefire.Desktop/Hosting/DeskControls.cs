@@ -49,9 +49,10 @@ public sealed class DeskControls
 
     /// <summary>
     /// Reads one real frame. <paramref name="runGoingOn"/>: the run is being played (not over,
-    /// no result panel), which is when losing focus or minimising pauses.
+    /// no result panel), which is when losing focus or minimising pauses. <paramref name="pauseAsked"/>:
+    /// the game's on-screen pause key was clicked.
     /// </summary>
-    public DeskAction Update(in HostFrame frame, bool runGoingOn)
+    public DeskAction Update(in HostFrame frame, bool runGoingOn, bool pauseAsked = false)
     {
         var action = DeskAction.None;
         var padHeld = PadPresses.None;
@@ -90,7 +91,8 @@ public sealed class DeskControls
                     break;
             }
         }
-        else if ((frame.Pressed & (HostKeys.Escape | HostKeys.P)) != 0 || (padDown & PadPresses.Start) != 0 || (runGoingOn && PausesWhenLeft && (lostFocus || minimised)))
+        else if ((frame.Pressed & (HostKeys.Escape | HostKeys.P)) != 0 || (padDown & PadPresses.Start) != 0
+                 || (runGoingOn && (pauseAsked || (PausesWhenLeft && (lostFocus || minimised)))))
         {
             Pause.Open();
         }

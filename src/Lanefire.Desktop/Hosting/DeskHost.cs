@@ -98,7 +98,9 @@ public sealed class DeskHost
     {
         _pointer = WindowHost.ToEnginePointer(frame.Mouse, frame.Height);
         bool wasPaused = Controls.Paused;
-        var action = Controls.Update(frame, RunGoingOn(Session));
+        // the game's on-screen pause key, clicked in the last step (a replay's or a scripted click is not the viewer's)
+        bool asked = GameManager.instance is { } m && m.Exists() && m.World == Session.World && m.TakePauseAsk() && _feed == GameInput.Player;
+        var action = Controls.Update(frame, RunGoingOn(Session), asked);
         Session.Paused = Controls.Paused; // the sounds hold still with it
         OpenStartOnNewLoad();
         bool atStart = AtStart;

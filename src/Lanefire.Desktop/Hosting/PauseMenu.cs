@@ -90,6 +90,20 @@ public sealed class PauseMenu
 
     private readonly Rect[] _rects = new Rect[3];
 
+    /// <summary>Where the host's sound note stands while paused: under the last button, centred, never over the title or a button.</summary>
+    public static Rect NoteBox(Layout layout, int width, Vector2 size)
+    {
+        var last = layout.Buttons[^1];
+        return new Rect((width - size.X) * 0.5f, last.Y + last.Height + 22f * layout.Scale, size.X, size.Y);
+    }
+
+    /// <summary>The band the title takes: the buttons' width, the title's height.</summary>
+    public static Rect TitleBox(Layout layout)
+    {
+        float h = TitleSize * layout.Scale, w = layout.Buttons[0].Width;
+        return new Rect(layout.TitleCentre.X - w * 0.5f, layout.TitleCentre.Y - h * 0.5f, w, h);
+    }
+
     /// <summary>The layout for a screen, scaled like the game's interface so that it fits any window.</summary>
     public Layout LayoutFor(int width, int height)
     {

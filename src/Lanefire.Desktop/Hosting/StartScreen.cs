@@ -103,7 +103,9 @@ public sealed class StartScreen
         if (frame.MousePressed)
         {
             Pressed = Hovered;
-            _trackPress = Hovered < 0 ? frame.Mouse : null;
+            // the top row (the pause key, the level, the cash) is not the track
+            float hud = MathF.Sqrt(frame.Width / 540f * (frame.Height / 960f));
+            _trackPress = Hovered < 0 && frame.Mouse.Y > HudBottom * hud ? frame.Mouse : null;
         }
         if (_trackPress is { } from && frame.MouseHeld && Vector2.Distance(from, frame.Mouse) >= DragDistance * MathF.Max(0.5f, layout.Scale))
             return StartChoice.Start;

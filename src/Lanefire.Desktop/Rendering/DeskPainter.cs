@@ -19,8 +19,9 @@ public sealed class DeskPainter(TextRenderer text)
         {
             _start.Draw(desk.Start!, desk.Session.Career, Game.GameSurface.Career(desk.Session.World).Level, width, height, desk.Now);
         }
-        if (desk.Paused) DrawPause(desk.Controls.Pause, width, height);
-        DrawSoundNote(desk);
+        // over a result panel the picture is dimmed almost away: one panel reads, never two
+        if (desk.Paused) DrawPause(desk.Controls.Pause, width, height, overPanel: !DeskHost.RunGoingOn(desk.Session));
+        DrawSoundNote(desk, width, height);
         if (desk.Controls.OverlayShown)
         {
             var facts = OverlayFacts.Read(desk.Session.World, renderer.MeshesDrawn, renderer.MeshDrawCalls, desk.Paused);
@@ -53,6 +54,7 @@ public sealed class DeskPainter(TextRenderer text)
     }
 
     private static readonly Color Dim = new(8, 12, 28, 165);
+    private static readonly Color DimOverPanel = new(8, 12, 28, 238);
     private static readonly Color Face = new(255, 255, 255, 255);
     private static readonly Color FaceChosen = new(255, 226, 120, 255);
     private static readonly Color FacePressed = new(232, 196, 92, 255);
@@ -67,9 +69,9 @@ public sealed class DeskPainter(TextRenderer text)
     /// chosen button (what Enter presses) is the one lit, ringed and pointed at from both sides;
     /// the others stay plain, wherever the mouse rests.
     /// </summary>
-    public void DrawPause(PauseMenu menu, int width, int height)
+    public void DrawPause(PauseMenu menu, int width, int height, bool overPanel = false)
     {
-        Raylib.DrawRectangle(0, 0, width, height, Dim);
+        Raylib.DrawRectangle(0, 0, width, height, overPanel ? DimOverPanel : Dim);
         var layout = menu.LayoutFor(width, height);
         float k = layout.Scale;
         text.DrawScreen(PauseMenu.Title, layout.TitleCentre, PauseMenu.TitleSize * k,
@@ -113,7 +115,7 @@ public sealed class DeskPainter(TextRenderer text)
     /// The note the host's sound keys leave, where and as the game shows its own: the same pill,
     /// the same lettering, read off the game's note (which stands still while paused).
     /// </summary>
-    private void DrawSoundNote(DeskHost desk)
+    private void DrawSoundNote(DeskHost desk, int width, int height)
     {
         float alpha = desk.SoundKeys.NoteAlpha(desk.Now);
         if (alpha <= 0f || desk.SoundKeys.NoteText is not { } note) return;
@@ -122,6 +124,12 @@ public sealed class DeskPainter(TextRenderer text)
         var (min, size) = rect.ScreenRect;
         var box = new Rectangle(min.X, screen.Height - (min.Y + size.Y), size.X, size.Y);
         float scale = group.GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        if (desk.Paused)
+        {
+            // under the pause menu's buttons, where it never meets "PAUSED" or a button
+            var at = PauseMenu.NoteBox(desk.Controls.Pause.LayoutFor(width, height), width, new Vector2(box.Width, box.Height));
+            box = new Rectangle(at.X, at.Y, at.Width, at.Height);
+        }
         if (group.GetComponent<UiImage>() is { } pill)
         {
             // over a paused picture the game's own note may stand under it: the pill hides it

@@ -68,6 +68,7 @@ public sealed partial class CraftingZone
     {
         idleTime = input.AnyInput ? 0f : idleTime + World.Clock.FrameTime;
         float left = autoFinishTime - idleTime;
+        if (autoFinishBar != null) autoFinishBar.FillAmount = left / autoFinishTime;
         if (autoFinishTxt != null)
         {
             autoFinishRest ??= autoFinishTxt.Text;

@@ -55,6 +55,9 @@ public sealed partial class CraftingZone : Component
     public float autoFinishTime;
     public TextLabel? autoFinishTxt;
 
+    /// <summary>A bar that drains from full as the idle clock runs, from the table's start, so the auto-finish is seen coming.</summary>
+    public UiImage? autoFinishBar;
+
     public const float AutoFinishWarning = 5f;
 
     /// <summary>Cards of one kind in a column; more of a kind are laid in narrower columns side by side. 0: one column.</summary>

@@ -5,7 +5,7 @@ namespace Lanefire.Game;
 
 /// <summary>
 /// Saves a picture of the screen each time the C key goes down, and tells the player on a short
-/// line where it went ("Saved screenshots/…") or, when it could not be written, why not.
+/// line where it went ("Saved ~/Pictures/Lanefire/…") or, when it could not be written, why not.
 /// </summary>
 public sealed class CapScreenShot : Component
 {

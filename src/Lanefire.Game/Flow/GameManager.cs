@@ -24,6 +24,19 @@ public sealed class GameManager : Component
     public GameObject playerCam = null!;
     public TextLabel cashTxt = null!;
 
+    private bool pauseAsked;
+
+    /// <summary>The on-screen pause key was clicked; the host pauses and clears it. Nothing in the game reads it.</summary>
+    public void AskPause() => pauseAsked = true;
+
+    /// <summary>True once after the pause key was clicked.</summary>
+    public bool TakePauseAsk()
+    {
+        bool asked = pauseAsked;
+        pauseAsked = false;
+        return asked;
+    }
+
     /// <summary>The short world texts that say what a pass or a hit did (level content).</summary>
     public Floaters? floaters;
 

@@ -104,6 +104,7 @@ public static class CraftingContent
         // a table left alone does not hold the run for ever
         zone.autoFinishTime = AutoFinishSeconds;
         zone.autoFinishTxt = ui.Hint;
+        zone.autoFinishBar = ui.IdleBar;
         zone.cardsPerColumn = CardsPerColumn;
         zone.kindStep = 3f;
         zone.cardScale = 1.5f;
@@ -227,7 +228,7 @@ public static class CraftingContent
 
     // ----- interface -----
 
-    private readonly record struct CraftUi(GameObject Root, GameObject Header, GameObject Footer, UiButton Finish, TextLabel Hint, TableCaption[] Captions);
+    private readonly record struct CraftUi(GameObject Root, GameObject Header, GameObject Footer, UiButton Finish, TextLabel Hint, TableCaption[] Captions, UiImage IdleBar);
 
     private static CraftUi BuildInterface(Level level, (Transform Weapons, Transform Gear, Transform Guns) captions)
     {
@@ -251,20 +252,26 @@ public static class CraftingContent
         }
 
         // a title in the top row, left of the cash counter, so the table keeps the screen's height
-        var header = Ui.Rect(world, "Header", root.Transform, Ui.TopLeft, new Vector2(18f, -22f), new Vector2(320f, 56f));
-        Ui.Image(header, Palette.UiPill, 28f);
+        // right of the pause key, short of the cash counter
+        var header = Ui.Rect(world, "Header", root.Transform, Ui.TopLeft, new Vector2(InterfaceContent.PauseKeySize + 22f, -12f), new Vector2(282f, 48f));
+        Ui.Image(header, Palette.UiPill, 24f);
         var title = Ui.Fill(world, "Title", header.Transform);
-        Ui.Label(title, "CRAFT YOUR GUNS", 30f, Color.White, outline: 0.1f);
+        Ui.Label(title, "CRAFT YOUR GUNS", 27f, Color.White, outline: 0.1f);
 
         // the hint and the finish button share the bottom strip
         var footer = Ui.Rect(world, "Footer", root.Transform, Ui.Bottom, Vector2.Zero, new Vector2(540f, 140f));
         var hint = Ui.Rect(world, "Hint", footer.Transform, Ui.Top, new Vector2(0f, -4f), new Vector2(520f, 32f));
         var hintText = Ui.Label(hint, "Drag weapons to free slots, gear onto guns", 22f, Palette.HintText, outline: 0.12f);
-        var finish = Ui.Button(world, "FinishButton", footer.Transform, Ui.Bottom, new Vector2(0f, 58f), new Vector2(280f, 88f),
+        var finish = Ui.Button(world, "FinishButton", footer.Transform, Ui.Bottom, new Vector2(0f, 64f), new Vector2(280f, 88f),
             "FINISH", Palette.Success, () => { });
         finish.IsDefault = true; // a gamepad's A presses it
+        // under the button: the time left before the table finishes by itself, full at the start
+        var idle = Ui.Rect(world, "IdleBar", footer.Transform, Ui.Bottom, new Vector2(0f, 3f), new Vector2(240f, 8f));
+        Ui.Image(idle, Palette.BarTrack, 3.5f);
+        var idleFill = Ui.Rect(world, "Fill", idle.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(240f, 8f), new Vector2(0f, 0.5f));
+        var idleBar = Ui.Image(idleFill, Palette.BarFill, 3.5f);
         root.SetActive(false);
-        return new CraftUi(root, header, footer, finish, hintText, columnCaptions.ToArray());
+        return new CraftUi(root, header, footer, finish, hintText, columnCaptions.ToArray(), idleBar);
     }
 
     // ----- free-slot marker -----

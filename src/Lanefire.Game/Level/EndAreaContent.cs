@@ -77,6 +77,7 @@ public static class EndAreaContent
         area.rockObj = RockTemplate(world, level.VertexLit);
 
         float exitZ = RockSpacing.Z * (level.Tuning.WallLayers - 1) + ExitGap;
+        ColumnLane(world, area, wall.Transform, exitZ);
         area.wallExit = ExitTrigger(world, wall.Transform);
         Plaza(world, root.Transform, level.VertexLit, exitZ);
         FinishArch(world, root.Transform, level.VertexLit, exitZ);
@@ -85,6 +86,21 @@ public static class EndAreaContent
 
         level.EndArea = area;
         return area;
+    }
+
+    /// <summary>The lane marking the runner's column: from a little before the first layer to the exit, a column wide.</summary>
+    private static void ColumnLane(World world, EndArea area, Transform wall, float exitZ)
+    {
+        var holder = Content.Node(world, "ColumnMark", wall);
+        const float before = 10f;
+        float length = exitZ + before;
+        var mesh = new MeshBuilder().Box(new Vector3(RockSpacing.X - 0.35f, 0.02f, length), new Vector3(0f, 0.03f, length * 0.5f - before - RockSize.Z * 0.5f))
+            .Build("Column lane");
+        var lane = Content.MeshNode(world, "Lane", holder.Transform, mesh, Materials.Transparent("Column lane", Palette.Gold.WithAlpha(0.28f)), castShadow: false);
+        lane.SetActive(false);
+        var mark = holder.AddComponent<ColumnMark>();
+        mark.wall = area;
+        mark.lane = lane;
     }
 
     /// <summary>A rock: a rough grey block with a dark plaque on the face toward the runner and its strength on it.</summary>

@@ -16,6 +16,7 @@ public static class InterfaceContent
         level.Canvas = canvas;
 
         level.GameManager.cashTxt = CashCounter(world, go.Transform);
+        PauseKey(world, go.Transform, level.GameManager);
         LevelBadge(world, go.Transform, level.Setup.Level);
         ProgressBar(world, go.Transform);
 
@@ -43,7 +44,7 @@ public static class InterfaceContent
     public static float WallFrontZ => EndAreaContent.StartZ - EndAreaContent.RockSize.Z * 0.5f;
 
     /// <summary>Width of the progress bar's track, reference pixels.</summary>
-    public const float BarWidth = 222f;
+    public const float BarWidth = 186f;
 
     /// <summary>
     /// How far down from the top the HUD reaches, reference pixels: the cash counter and the
@@ -57,7 +58,7 @@ public static class InterfaceContent
     /// </summary>
     private static void ProgressBar(World world, Transform canvas)
     {
-        var root = Ui.Rect(world, "LevelProgress", canvas, Ui.TopLeft, new Vector2(14 + BadgeWidth + 8, -21), new Vector2(BarWidth + 44, 30), Ui.TopLeft);
+        var root = Ui.Rect(world, "LevelProgress", canvas, Ui.TopLeft, new Vector2(BadgeLeft + BadgeWidth + 6, -21), new Vector2(BarWidth + 44, 30), Ui.TopLeft);
         var progress = root.AddComponent<LevelProgress>();
         progress.group = root.AddComponent<PanelGroup>();
         progress.startZ = 0f;
@@ -98,6 +99,26 @@ public static class InterfaceContent
         Ui.Label(Ui.Fill(world, "Text", root.Transform), text, 32f, Color.White, outline: 0.1f);
     }
 
+    /// <summary>Side of the pause key in the top left corner, reference pixels.</summary>
+    public const float PauseKeySize = 48f;
+
+    /// <summary>The pause key in the top left corner: two bars on a dark round key, like the cash counter's pill.</summary>
+    private static void PauseKey(World world, Transform canvas, GameManager manager)
+    {
+        var holder = Ui.Rect(world, "PauseKey", canvas, Ui.TopLeft, new Vector2(12, -12), new Vector2(PauseKeySize, PauseKeySize));
+        var key = holder.AddComponent<PauseButton>();
+        var face = Ui.Fill(world, "Face", holder.Transform);
+        Ui.Image(face, Palette.UiPill, PauseKeySize * 0.5f, raycastTarget: true);
+        var button = face.AddComponent<UiButton>();
+        button.OnClick = manager.AskPause;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var bar = Ui.Rect(world, side < 0 ? "BarL" : "BarR", face.Transform, Ui.Center, new Vector2(side * 7f, 0f), new Vector2(8f, 22f), Ui.Center);
+            Ui.Image(bar, Color.White, 2f);
+        }
+        key.face = face;
+    }
+
     /// <summary>A short line under the top row telling where the screenshot key saved its picture.</summary>
     private static void CaptureNote(Level level, Transform canvas)
     {
@@ -109,10 +130,10 @@ public static class InterfaceContent
         level.GameManager.GetComponent<CapScreenShot>()!.noticeTxt = label;
     }
 
-    /// <summary>"Drag to steer" low on the screen, with a finger dot swaying along a rail.</summary>
+    /// <summary>"Drag to steer" at the bottom, under the runner, with a finger dot swaying along a rail: clear of the gates ahead and of the pause menu.</summary>
     private static GameObject SteerHint(World world, Transform canvas)
     {
-        var root = Ui.Rect(world, "SteerHint", canvas, Ui.Bottom, new Vector2(0, 250), new Vector2(360, 150), Ui.Bottom);
+        var root = Ui.Rect(world, "SteerHint", canvas, Ui.Bottom, new Vector2(0, 8), new Vector2(360, 120), Ui.Bottom);
         var hint = root.AddComponent<SteerHint>();
         hint.group = root.AddComponent<PanelGroup>();
 
@@ -131,18 +152,19 @@ public static class InterfaceContent
         return root;
     }
 
-    /// <summary>Width of the level badge at the left of the top row, reference pixels; the progress bar follows it.</summary>
-    public const float BadgeWidth = 66f;
+    /// <summary>Where the level badge starts in the top row, after the pause key, and its width; the progress bar follows it.</summary>
+    public const float BadgeLeft = 12f + PauseKeySize + 6f;
+    public const float BadgeWidth = 56f;
 
-    /// <summary>"LEVEL" over the level's number in a small dark pill, first in the top row.</summary>
+    /// <summary>"LEVEL" over the level's number in a small dark pill, after the pause key in the top row.</summary>
     private static void LevelBadge(World world, Transform canvas, int number)
     {
-        var pill = Ui.Rect(world, "LevelBadge", canvas, Ui.TopLeft, new Vector2(14, -12), new Vector2(BadgeWidth, 48));
+        var pill = Ui.Rect(world, "LevelBadge", canvas, Ui.TopLeft, new Vector2(BadgeLeft, -12), new Vector2(BadgeWidth, 48));
         var badge = pill.AddComponent<LevelBadge>();
         badge.group = pill.AddComponent<PanelGroup>();
         Ui.Image(pill, Palette.UiPill, 14f);
         var caption = Ui.Rect(world, "Caption", pill.Transform, Ui.Top, new Vector2(0, -3), new Vector2(BadgeWidth, 16), Ui.Top);
-        Ui.Label(caption, "LEVEL", 14f, Palette.Gold, outline: 0f);
+        Ui.Label(caption, "LEVEL", 13f, Palette.Gold, outline: 0f);
         var value = Ui.Rect(world, "Number", pill.Transform, Ui.Bottom, new Vector2(0, 2), new Vector2(BadgeWidth, 30), Ui.Bottom);
         Ui.Label(value, number.ToString(System.Globalization.CultureInfo.InvariantCulture), 28f, Color.White, outline: 0.1f);
     }

@@ -226,9 +226,12 @@ public class TableTests
         t.Host.Step();
         t.Settle(card);
 
-        // no count until its last five seconds
+        // no count until its last five seconds; the bar drains from its start
+        var bar = zone.autoFinishBar!;
+        Assert.True(bar.FillAmount > 0.95f, $"bar at {bar.FillAmount}");
         t.Host.StepSeconds(limit - CraftingZone.AutoFinishWarning - 0.5f);
         Assert.Equal(rest, hint.Text);
+        Assert.Equal((CraftingZone.AutoFinishWarning + 0.5f) / limit, bar.FillAmount, 1);
         t.Host.StepSeconds(1f);
         Assert.Equal("Moving on in 5...", hint.Text);
 
@@ -237,6 +240,7 @@ public class TableTests
         t.Host.Step();
         Assert.Equal(rest, hint.Text);
         Assert.True(zone.IdleTime < 0.1f);
+        Assert.True(bar.FillAmount > 0.95f);
         t.Host.StepSeconds(limit - 2f);
         t.Input.FeedKey(Key.Space, true);
         t.Host.Step();

@@ -64,8 +64,12 @@ public class WideLineupTests
         // the figure, not the runner's origin, on the column's centre
         float target = column * ColumnWidth - RunnerContent.FigureOffsetX;
         var manager = GameManager.instance;
+        // the lane of the column held shows on the floor through the wall
+        var lane = world.Find("ColumnMark")!;
+        int laneFrames = 0;
         host.Script = (input, _) =>
         {
+            if (lane.Transform.Children[0].GameObject.ActiveSelf && MathF.Abs(lane.Transform.Position.X - column * ColumnWidth) < 0.01f) laneFrames++;
             float x = runner.Transform.Position.X;
             input.FeedKey(Key.D, target > x + 0.1f);
             input.FeedKey(Key.A, target < x - 0.1f);
@@ -74,6 +78,7 @@ public class WideLineupTests
         var wall = EndArea.instance;
         Assert.True(manager.gameState == GameState.Completed,
             $"lost with {wall.LayersBroken} of {wall.chestboxCols} layers counted broken, {wall.RocksBroken} rocks");
+        Assert.True(laneFrames > 30, $"the lane showed {laneFrames} frames");
         // closed up in front of the column held, whatever the runner's x within it
         Assert.True(runner.InWallFormation);
         float centre = wall.ColumnX(column + 1);
