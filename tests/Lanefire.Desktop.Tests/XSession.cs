@@ -78,7 +78,9 @@ public sealed partial class XSession : IDisposable
             var until = Stopwatch.StartNew();
             while (until.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{number}") && session.TryXdotool(out _, "getdisplaygeometry")) return session;
+                // up, and ours: two servers started on one number at once leave one holding the lock
+                if (File.Exists($"/tmp/.X11-unix/X{number}") && LockHolder($"/tmp/.X{number}-lock") == server.Id
+                    && session.TryXdotool(out _, "getdisplaygeometry")) return session;
                 Thread.Sleep(50);
             }
             session.Dispose(); // another test took the number first, or the server failed: try the next
@@ -192,8 +194,13 @@ public sealed partial class XSession : IDisposable
         {
             if (!_server.HasExited)
             {
-                _server.Kill();
-                _server.WaitForExit(5000);
+                // asked to end, the server removes its lock and socket; killed, it would leave them behind
+                GameProcess.SendSignal(_server.Id, GameProcess.SIGTERM);
+                if (!_server.WaitForExit(5000))
+                {
+                    _server.Kill();
+                    _server.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException)

@@ -15,7 +15,8 @@ internal static partial class WindowsConsole
     private const int StdError = -12;
 
     /// <summary>
-    /// Call before anything touches <see cref="Console"/>, which reads the handles once. Returns
+    /// Call before anything touches <see cref="Console"/>, which reads the handles once, and before
+    /// the Ctrl-C handlers are registered, which attaching to a console resets. Returns
     /// the error lines kept for a message box when they have nowhere to go (started from the
     /// desktop, with nothing redirected); null otherwise.
     /// </summary>
