@@ -69,6 +69,42 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal("/h/.local/share/lanefire/profile.json", ProfileStore.DefaultPath(n => Env(n, new() { ["XDG_DATA_HOME"] = "rel", ["HOME"] = "/h" })));
     }
 
+    [Fact]
+    public void A_folder_that_refuses_saves_is_told_once_and_play_goes_on()
+    {
+        string blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var notices = new List<string>();
+        using (var store = new ProfileStore(Path.Combine(blocker, "profile.json"), notices.Add))
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                store.Save(Sample with { Bank = i });
+                store.Flush();
+            }
+        }
+        Assert.Contains("cannot be saved", Assert.Single(notices));
+    }
+
+    [Fact]
+    public void The_kept_window_size_is_the_windows_only()
+    {
+        string path = Path.Combine(_dir, "p.json");
+        File.WriteAllText(path, Sample.ToJson());
+        var headless = CommandLine.Parse(["--headless", "--profile", path]).Options!;
+        using (var profile = PlayerProfile.Open(headless, _ => { }))
+            Assert.Equal((540, 960, 4), (profile.Resolve(headless).Width, profile.Resolve(headless).Height, profile.Resolve(headless).Setup.Level));
+        var window = CommandLine.Parse(["--profile", path]).Options!;
+        using (var profile = PlayerProfile.Open(window, _ => { }))
+        {
+            var o = profile.Resolve(window);
+            Assert.Equal((720, 1280, true, true, 0.6f), (o.Width, o.Height, o.Fullscreen, o.Mute, o.Volume));
+        }
+        var sized = CommandLine.Parse(["--profile", path, "--size", "600x800"]).Options!;
+        using (var profile = PlayerProfile.Open(sized, _ => { }))
+            Assert.Equal((600, 800), (profile.Resolve(sized).Width, profile.Resolve(sized).Height));
+    }
+
     public static TheoryData<string[], bool> Modes => new()
     {
         { [], true },

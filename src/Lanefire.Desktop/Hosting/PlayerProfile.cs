@@ -71,10 +71,13 @@ public sealed class PlayerProfile : IDisposable
         options = options with { Setup = Career.NextRun };
         if (!IsSaved) return options;
         var kept = Settings;
+        // the window's size is the window's: a headless run keeps its own screen, so that its
+        // simulation does not depend on how big the player last made the window
+        bool keepSize = !options.SizeGiven && !options.Headless;
         return options with
         {
-            Width = options.SizeGiven ? options.Width : kept.Width,
-            Height = options.SizeGiven ? options.Height : kept.Height,
+            Width = keepSize ? kept.Width : options.Width,
+            Height = keepSize ? kept.Height : options.Height,
             Fullscreen = options.Fullscreen || (kept.Fullscreen && !options.Headless),
             Mute = options.Mute || kept.Muted,
             Volume = kept.Volume,

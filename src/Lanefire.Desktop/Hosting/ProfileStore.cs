@@ -19,7 +19,7 @@ public sealed class ProfileStore : IDisposable
     private readonly Thread _writer;
     private readonly Action<string> _notice;
     private Profile? _pending;
-    private bool _writing, _closing;
+    private bool _writing, _closing, _failedOnce;
 
     public ProfileStore(string path, Action<string> notice)
     {
@@ -138,7 +138,9 @@ public sealed class ProfileStore : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _notice($"profile '{Path}' cannot be saved ({e.Message})");
+                // said once: a folder that refuses one save refuses the next ones too
+                if (!_failedOnce) _notice($"profile '{Path}' cannot be saved ({e.Message}); playing on without saving");
+                _failedOnce = true;
             }
             finally
             {
