@@ -33,6 +33,22 @@ public sealed class StartScreenTests
     }
 
     [Fact]
+    public void A_gamepads_A_starts_the_run_and_is_not_seen_by_the_game()
+    {
+        var rig = Rig();
+        rig.Held.Pad = new GamepadState(Connected: true);
+        rig.Ticks(2);
+        rig.Held.Pad = new GamepadState(Connected: true, A: true);
+        rig.Tick();
+        Assert.False(rig.Desk.AtStart);
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Tick();
+            Assert.False(rig.World.Input.SubmitDown); // the press, still held, belongs to the start screen
+        }
+    }
+
+    [Fact]
     public void A_drag_on_the_track_starts_and_goes_on_steering_while_a_press_on_a_button_does_not_start()
     {
         var rig = Rig();

@@ -46,4 +46,32 @@ public sealed class StartScreenWindowTests : IDisposable
         Assert.Equal(1, stats.GetProperty("upgrades").GetProperty("power").GetInt32());
         Assert.Equal(2, Kept().Level);
     }
+
+    [XSessionFact]
+    public void Volume_and_fullscreen_are_kept_for_the_next_start()
+    {
+        string profile = Path.Combine(_dir, "settings.json");
+        using var x = XSession.Start(1280, 1024);
+        using (var game = x.StartGame(_dir, "--play", "--seed", "3", "--profile", profile))
+        {
+            string window = x.DrawnAndFocusedWindow();
+            x.Key("minus");
+            x.Key("F11");
+            XSession.WaitUntil(() => x.Geometry(window) == (0, 0, 1280, 1024));
+            x.CloseWindow(window);
+            Assert.Equal(0, game.WaitForExit(20));
+        }
+        var kept = Profile.Parse(File.ReadAllText(profile)).Settings;
+        Assert.Equal((0.9f, true, 540, 960), (kept.Volume, kept.Fullscreen, kept.Width, kept.Height));
+
+        using (var again = x.StartGame(_dir, "--play", "--seed", "3", "--profile", profile, "--stats"))
+        {
+            string window = x.DrawnAndFocusedWindow();
+            XSession.WaitUntil(() => x.Geometry(window) == (0, 0, 1280, 1024)); // fullscreen from the start
+            x.Key("equal"); // and the volume goes on from where it was
+            x.CloseWindow(window);
+            Assert.Equal(0, again.WaitForExit(20));
+        }
+        Assert.Equal(1f, Profile.Parse(File.ReadAllText(profile)).Settings.Volume);
+    }
 }
