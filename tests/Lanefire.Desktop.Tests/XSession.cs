@@ -25,7 +25,7 @@ public sealed partial class XSessionFactAttribute : FactAttribute
 /// </summary>
 /// <example>
 /// using var x = XSession.Start();
-/// using var game = x.StartGame(dir, "--seed", "3");
+/// using var game = x.StartGame(dir, "--play", "--seed", "3");
 /// string window = x.FindWindow();
 /// x.WaitUntilDrawn(window);
 /// x.Focus(window);
@@ -125,6 +125,8 @@ public sealed partial class XSession : IDisposable
         var start = DesktopProgram.StartInfo(args, workingDirectory, environment);
         start.Environment["DISPLAY"] = Display;
         start.Environment.Remove("WAYLAND_DISPLAY");
+        // the game's profile lands beside the test's files, never in the player's own folder
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetFullPath(workingDirectory), "data");
         var game = new GameProcess(Process.Start(start)!);
         _games.Add(game);
         return game;
