@@ -5,12 +5,13 @@ using Lanefire.Soak;
 // Soak: many seeded runs of the whole level, headless, half played by the scripted player and
 // half by random input. Prints one line per fault and a summary; exits 1 on any fault, 2 on a
 // bad command line.
-const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--frame-time S] [--replays FOLDER] [--verbose] [--trace] | --balance [--seeds N] [--seed S] [--guns N|N-M] [--verbose] | --fuzz-replays N [--seed S] [--replays FOLDER] [--verbose]";
+const string Usage = "usage: Lanefire.Soak [--autoplay-runs N] [--random-runs N] [--seed S] [--frame-cap N] [--frame-time S] [--replays FOLDER] [--verbose] [--trace] | --balance [--seeds N] [--seed S] [--guns N|N-M] [--levels A-B] [--verbose] | --fuzz-replays N [--seed S] [--replays FOLDER] [--verbose]";
 
 int autoplayRuns = 200, randomRuns = 200, firstSeed = 1, balanceSeeds = 40;
 bool balance = false;
 int fuzzCases = 0;
 int gunsFrom = 0, gunsTo = 0;
+(int First, int Last)? levels = null;
 long frameCap = 30L * 60 * 5;
 float frameTime = SoakRun.FrameTime;
 bool verbose = false, trace = false;
@@ -25,6 +26,7 @@ for (int i = 0; i < args.Length; i++)
     string? value = i + 1 < args.Length ? args[++i] : null;
     bool ok = flag switch
     {
+        "--levels" => (levels = LevelBalance.ParseRange(value)) != null,
         "--guns" => GunsRange(value, out gunsFrom, out gunsTo),
         "--fuzz-replays" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out fuzzCases) && fuzzCases > 0,
         "--seeds" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out balanceSeeds) && balanceSeeds > 0,
@@ -47,6 +49,13 @@ if (fuzzCases > 0)
 {
     // damaged replays through the program's entry point: only exit 0 or a one-line refusal (see ReplayFuzz)
     return ReplayFuzz.Run(fuzzCases, firstSeed, replays!, Console.Out, verbose);
+}
+
+if (balance && levels is { } range)
+{
+    // the levels against the upgrades: one run a level in each of --seeds careers (see LevelBalance)
+    LevelBalance.Report(range.First, range.Last, balanceSeeds, firstSeed, frameCap, Console.Out, verbose);
+    return 0;
 }
 
 if (balance)

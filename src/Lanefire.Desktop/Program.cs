@@ -50,6 +50,10 @@ public static class Program
         using var stop = new CancellationTokenSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        // the profile first: the level and upgrades it holds go into a recording's header
+        using var profile = PlayerProfile.Open(options, Console.Error.WriteLine);
+        if (options.SaveDrill is long saves) return profile.Drill(saves);
+        options = profile.Resolve(options);
         using var playback = Playback.Open(options, out string? refusal);
         if (playback is null)
         {
@@ -57,8 +61,8 @@ public static class Program
             return 2;
         }
         return options.Headless
-            ? HeadlessRunner.Run(options, Console.Out, Console.Error, playback, stop.Token)
-            : WindowHost.Run(options, Console.Out, Console.Error, playback, stop.Token);
+            ? HeadlessRunner.Run(options, Console.Out, Console.Error, playback, stop.Token, profile)
+            : WindowHost.Run(options, Console.Out, Console.Error, playback, stop.Token, profile);
 
         void Stop(PosixSignalContext signal)
         {

@@ -19,11 +19,12 @@ internal sealed class DeskRig
     {
     }
 
-    public DeskRig(Options options, Playback? playback)
+    /// <param name="career">What the runs bank into; one kept nowhere when null.</param>
+    public DeskRig(Options options, Playback? playback, bool startScreen = false, Career? career = null)
     {
-        Session = new GameSession(options, Notices.Add, playback);
+        Session = new GameSession(options, Notices.Add, playback, career: career);
         var feed = Session.IsReplay ? GameInput.None : options.Autoplay ? GameInput.ScreenshotKey : GameInput.Player;
-        Desk = new DeskHost(Session, feed);
+        Desk = new DeskHost(Session, feed, startScreen);
         Desk.Controls.Pause.PausedChanged += paused => PauseEvents.Add(paused);
     }
 
@@ -43,7 +44,7 @@ internal sealed class DeskRig
         if (change is not null) frame = change(frame);
         var action = Desk.Apply(frame);
         Desk.FollowScreen(frame.Width, frame.Height);
-        Session.Advance(1); // none while paused
+        Session.Advance(1); // none while paused, only the first of a load behind the start screen
         return action;
     }
 

@@ -39,7 +39,7 @@ public sealed class DeskWindowTests : IDisposable
     public void EscPausesThePictureStandsStillAndEscAgainRunsOn()
     {
         using var x = XSession.Start();
-        using var game = x.StartGame(_dir, "--seed", "3", "--stats");
+        using var game = x.StartGame(_dir, "--play", "--seed", "3", "--stats");
         string window = x.DrawnAndFocusedWindow();
 
         x.Key("Escape");
@@ -68,7 +68,7 @@ public sealed class DeskWindowTests : IDisposable
     public void F11FillsTheScreenAndEverythingRefitsThenGivesTheWindowBack()
     {
         using var x = XSession.Start(1280, 1024);
-        using var game = x.StartGame(_dir, "--seed", "3");
+        using var game = x.StartGame(_dir, "--play", "--seed", "3");
         string window = x.DrawnAndFocusedWindow();
 
         x.Key("F11");
@@ -102,7 +102,7 @@ public sealed class DeskWindowTests : IDisposable
     public void StartedFullscreenAltEnterGivesTheWindowBack()
     {
         using var x = XSession.Start(1280, 1024);
-        using var game = x.StartGame(_dir, "--seed", "3", "--fullscreen");
+        using var game = x.StartGame(_dir, "--play", "--seed", "3", "--fullscreen");
         string window = x.FindWindow();
         x.WaitUntilDrawn(window);
         Assert.Equal((0, 0, 1280, 1024), x.Geometry(window));
@@ -117,7 +117,7 @@ public sealed class DeskWindowTests : IDisposable
     public void QAtThePauseQuitsWithExitCode0AndTheStats()
     {
         using var x = XSession.Start();
-        using var game = x.StartGame(_dir, "--seed", "3", "--stats");
+        using var game = x.StartGame(_dir, "--play", "--seed", "3", "--stats");
         string window = x.DrawnAndFocusedWindow();
         x.Key("q"); // not paused: nothing
         x.Key("p");
@@ -133,7 +133,7 @@ public sealed class DeskWindowTests : IDisposable
     public void LosingFocusAndMinimisingPauseAndComingBackDoesNotResume()
     {
         using var x = XSession.Start();
-        using var game = x.StartGame(_dir, "--seed", "3", "--stats");
+        using var game = x.StartGame(_dir, "--play", "--seed", "3", "--stats");
         string window = x.DrawnAndFocusedWindow();
 
         x.Unfocus();
@@ -165,7 +165,7 @@ public sealed class DeskWindowTests : IDisposable
         using var x = XSession.Start();
         foreach (var signal in new[] { GameProcess.SIGINT, GameProcess.SIGTERM })
         {
-            using var game = x.StartGame(_dir, "--seed", "3", "--stats");
+            using var game = x.StartGame(_dir, "--play", "--seed", "3", "--stats");
             x.WaitUntilDrawn(x.FindWindow());
             Assert.False(SignalIgnored(game.Id, signal), "the test process ignores the signal, so the game inherits that: run the tests in the foreground");
             game.Signal(signal);

@@ -38,9 +38,12 @@ public sealed class GameProcess : IDisposable
     public const int SIGINT = 2, SIGTERM = 15;
 
     /// <summary>Sends a signal (SIGINT for Ctrl+C, SIGTERM) to the game.</summary>
-    public void Signal(int signal)
+    public void Signal(int signal) => SendSignal(_process.Id, signal);
+
+    /// <summary>Sends a signal to a process this test started.</summary>
+    internal static void SendSignal(int pid, int signal)
     {
-        if (SysKill(_process.Id, signal) != 0) throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed: {Marshal.GetLastPInvokeError()}");
+        if (SysKill(pid, signal) != 0) throw new InvalidOperationException($"kill({pid}, {signal}) failed: {Marshal.GetLastPInvokeError()}");
     }
 
     /// <summary>Waits for the game to end by itself; its exit code, or throws when it runs on past the timeout.</summary>

@@ -26,7 +26,7 @@ public class CommandLineTests
         Assert.Equal(new Options
         {
             Width = 720, Height = 1280, Seed = -4, Frames = 120, ScreenshotPath = "a b.png", ScreenshotFrame = 7,
-            Autoplay = true, Stats = true, Scene = SceneChoice.Check,
+            Autoplay = true, Stats = true, Scene = SceneChoice.Check, SizeGiven = true,
         }, o);
     }
 }

@@ -9,7 +9,8 @@ namespace Lanefire.Desktop.Tests;
 public sealed class ReplayRefusalTests : IDisposable
 {
     private const string Version = ReplayFileTests.Version;
-    private static readonly int HeaderLength = 8 + 2 + 1 + Version.Length + 18 + 8;
+    // magic, format, version, its fields (seed to scene, the level, a level per upgrade), checksum
+    private static readonly int HeaderLength = 8 + 2 + 1 + Version.Length + 18 + 4 + 4 * Lanefire.Game.UpgradeLevels.All.Length + 8;
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-refusal-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);

@@ -51,6 +51,20 @@ public class ReplayFileTests
     }
 
     [Fact]
+    public void The_level_and_the_upgrade_levels_come_back_and_impossible_ones_are_refused()
+    {
+        var setup = new Lanefire.Game.RunSetup(3, new Lanefire.Game.UpgradeLevels(2, 1, 0, Power: 4));
+        var (header, _, _) = ReplayFile.Read(Write(Steps(), Header with { Setup = setup }), Version);
+        Assert.Equal(setup, header.Run);
+        // a start-gun level past the best gun's is no upgrade this game has
+        byte[] bad = Write(Steps(), Header with { Setup = setup with { Upgrades = new Lanefire.Game.UpgradeLevels(0, 99, 0) } });
+        var refusal = Assert.Throws<ReplayException>(() => ReplayFile.Read(bad, Version));
+        Assert.StartsWith("is corrupt (its header does not hold together", refusal.Message);
+        bad = Write(Steps(), Header with { Setup = new Lanefire.Game.RunSetup(0, Lanefire.Game.UpgradeLevels.None) });
+        Assert.StartsWith("is corrupt (its header does not hold together", Assert.Throws<ReplayException>(() => ReplayFile.Read(bad, Version)).Message);
+    }
+
+    [Fact]
     public void AWholeRecordingReadsAsWholeAndOneCutAnywhereAfterItsFirstChunkPlaysToItsLastWholeChunk()
     {
         var steps = Steps();
@@ -151,7 +165,7 @@ public class ReplayFileTests
 }
 
 /// <summary>--record and --replay through the program, headless and in the window.</summary>
-[Collection(WindowLaneB.Name)]
+[Collection(WindowLaneA.Name)]
 public sealed class ReplayProgramTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-replay-").FullName;

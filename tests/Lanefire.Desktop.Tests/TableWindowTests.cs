@@ -144,7 +144,14 @@ public sealed class TableWindowTests : IDisposable
         }
         var around = new Box(place.X0 - 30, place.Y0 - 30, place.X1 + 30, place.Y1 + 30);
         int atHome = Count(before, card, Orange);
-        return x.WaitForPicture(window, p => Count(p, card, Orange) < atHome / 4 && Count(p, around, Orange) > 300, saveAs: saveAs);
+        // three looks in a row: the card has come to rest there, not just passing over
+        int inARow = 0;
+        return x.WaitForPicture(window, p =>
+        {
+            bool there = Count(p, card, Orange) < atHome / 4 && Count(p, around, Orange) > 300;
+            inARow = there ? inARow + 1 : 0;
+            return inARow >= 3;
+        }, saveAs: saveAs);
     }
 
     [XSessionFact]
@@ -178,11 +185,11 @@ public sealed class TableWindowTests : IDisposable
         var near = new Box(gun.Centre.X - 90, gun.Centre.Y - 110, gun.Centre.X + 90, gun.Centre.Y + 110);
         int redBefore = Count(over, near, Reddish);
         x.MouseUp();
-        // the flash lasts a third of a second: look a few times
+        // the flash lasts a third of a second: look as often as pictures come for a little longer
         int redAfter = 0;
-        for (int i = 0; i < 4; i++)
+        var looking = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 4 || looking.ElapsedMilliseconds < 700; i++)
         {
-            Thread.Sleep(40);
             var refused = x.Screenshot(window, Path.Combine(_dir, $"4-refused-{i}.png"));
             redAfter = Math.Max(redAfter, Count(refused, near, Reddish));
         }

@@ -25,7 +25,7 @@ public sealed partial class XSessionFactAttribute : FactAttribute
 /// </summary>
 /// <example>
 /// using var x = XSession.Start();
-/// using var game = x.StartGame(dir, "--seed", "3");
+/// using var game = x.StartGame(dir, "--play", "--seed", "3");
 /// string window = x.FindWindow();
 /// x.WaitUntilDrawn(window);
 /// x.Focus(window);
@@ -78,7 +78,9 @@ public sealed partial class XSession : IDisposable
             var until = Stopwatch.StartNew();
             while (until.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{number}") && session.TryXdotool(out _, "getdisplaygeometry")) return session;
+                // up, and ours: two servers started on one number at once leave one holding the lock
+                if (File.Exists($"/tmp/.X11-unix/X{number}") && LockHolder($"/tmp/.X{number}-lock") == server.Id
+                    && session.TryXdotool(out _, "getdisplaygeometry")) return session;
                 Thread.Sleep(50);
             }
             session.Dispose(); // another test took the number first, or the server failed: try the next
@@ -123,6 +125,8 @@ public sealed partial class XSession : IDisposable
         var start = DesktopProgram.StartInfo(args, workingDirectory, environment);
         start.Environment["DISPLAY"] = Display;
         start.Environment.Remove("WAYLAND_DISPLAY");
+        // the game's profile lands beside the test's files, never in the player's own folder
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetFullPath(workingDirectory), "data");
         var game = new GameProcess(Process.Start(start)!);
         _games.Add(game);
         return game;
@@ -190,8 +194,13 @@ public sealed partial class XSession : IDisposable
         {
             if (!_server.HasExited)
             {
-                _server.Kill();
-                _server.WaitForExit(5000);
+                // asked to end, the server removes its lock and socket; killed, it would leave them behind
+                GameProcess.SendSignal(_server.Id, GameProcess.SIGTERM);
+                if (!_server.WaitForExit(5000))
+                {
+                    _server.Kill();
+                    _server.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException)

@@ -12,7 +12,7 @@ public sealed class XSessionTests : IDisposable
     public void TheKitFindsTheWindowSeesItRunAndItsCloseButtonEndsTheGameWithItsStats()
     {
         using var x = XSession.Start();
-        using var game = x.StartGame(_dir, "--seed", "3", "--stats");
+        using var game = x.StartGame(_dir, "--play", "--seed", "3", "--stats");
         string window = x.FindWindow();
         var (_, _, width, height) = x.Geometry(window);
         Assert.Equal((540, 960), (width, height));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lanefire.Game;
 using Lanefire.Desktop.Hosting;
 
 namespace Lanefire.Desktop;
@@ -21,6 +22,9 @@ public sealed record Options
 
     /// <summary>Starts with all sound off (M turns it on).</summary>
     public bool Mute { get; init; }
+
+    /// <summary>The master volume to start with, in [0, 1]: the profile's.</summary>
+    public float Volume { get; init; } = 1f;
     public bool Help { get; init; }
     public bool Version { get; init; }
     public SceneChoice Scene { get; init; }
@@ -55,6 +59,35 @@ public sealed record Options
 
     /// <summary>The run starts a few steps before the crafting table with a hand of cards at the collector.</summary>
     public bool AtTable { get; init; }
+
+    /// <summary>--size was given: it wins over the size the profile kept.</summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>--level N: the level to start at, instead of the one the profile reached.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>--profile PATH: the profile file to load and save, in every mode.</summary>
+    public string? ProfilePath { get; init; }
+
+    /// <summary>--fresh: plays with a new profile that is not saved.</summary>
+    public bool Fresh { get; init; }
+
+    /// <summary>--play: no start screen; the run starts at once.</summary>
+    public bool Play { get; init; }
+
+    /// <summary>--save-drill N: saves the profile N times as fast as it can and exits (the torn-file check kills it on the way).</summary>
+    public long? SaveDrill { get; init; }
+
+    /// <summary>The level number and upgrades the first run is built with: the profile's (or a replay's), filled in before the run.</summary>
+    public RunSetup Setup { get; init; } = RunSetup.First;
+
+    /// <summary>
+    /// The start screen (level, upgrades, "Drag to start") opens before each run: only for a
+    /// player's own play in the window, not for the scripted player, a replay or a recording,
+    /// nor for the modes that count frames (--frames, --screenshot, --drill, --lockstep), --at-table or --play.
+    /// </summary>
+    public bool ShowsStartScreen => !Headless && !Autoplay && ReplayPath is null && RecordPath is null && Frames is null
+                                    && ScreenshotPath is null && !Drill && !Lockstep && !AtTable && !Play && Scene == SceneChoice.Level;
 }
 
 /// <summary>Parses the command line. A bad flag or value yields one line naming it.</summary>
@@ -62,7 +95,7 @@ public static class CommandLine
 {
     /// <summary>The short form named in error lines; --help prints <see cref="HelpText.Text"/>.</summary>
     public const string Usage =
-        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--headless] [--frames N] [--autoplay] [--stats] [--record FILE [--force] | --replay FILE] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--lockstep] [--at-table] [--version] [--help]";
+        "usage: Lanefire [--fullscreen] [--size WxH] [--fps N] [--mute] [--seed S] [--level N] [--profile PATH | --fresh] [--play] [--headless] [--frames N] [--autoplay] [--stats] [--record FILE [--force] | --replay FILE] [--screenshot PATH [--screenshot-frame N]] [--scene level|check] [--drill] [--lockstep] [--at-table] [--save-drill N] [--version] [--help]";
 
     public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -86,6 +119,31 @@ public static class CommandLine
                 case "--lockstep": o = o with { Lockstep = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--at-table": o = o with { AtTable = true }; break;
+                case "--fresh": o = o with { Fresh = true }; break;
+                case "--play": o = o with { Play = true }; break;
+                case "--level":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1_000_000)
+                        return (null, $"--level needs a level number of at least 1, got '{v ?? ""}'");
+                    o = o with { Level = n };
+                    break;
+                }
+                case "--profile":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, "--profile needs a file path");
+                    o = o with { ProfilePath = v };
+                    break;
+                }
+                case "--save-drill":
+                {
+                    var v = Value();
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
+                        return (null, $"--save-drill needs a number of saves of at least 1, got '{v ?? ""}'");
+                    o = o with { SaveDrill = n };
+                    break;
+                }
                 case "--force": o = o with { Force = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--version": o = o with { Version = true }; break;
@@ -114,7 +172,7 @@ public static class CommandLine
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
                         || w < ScreenLimit.MinAskedSide || h < ScreenLimit.MinAskedSide || w > ScreenLimit.MaxSide || h > ScreenLimit.MaxSide)
                         return (null, $"--size needs WIDTHxHEIGHT between {ScreenLimit.MinAskedSide} and {ScreenLimit.MaxSide} pixels, got '{v ?? ""}'");
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     sizeGiven = true;
                     break;
                 }
@@ -176,6 +234,9 @@ public static class CommandLine
             if (clash != null) return (null, $"--replay plays the recorded run as it was; drop {clash}");
         }
         if (o.AtTable && o.Scene == SceneChoice.Check) return (null, "--at-table needs the level; drop --scene check");
+        if (o.Fresh && o.ProfilePath != null) return (null, "--fresh plays without a saved profile; drop --profile");
+        if (o.SaveDrill != null && o.ProfilePath == null) return (null, "--save-drill needs --profile PATH");
+        if (o.ReplayPath != null && o.Level != null) return (null, "--replay plays the recorded run as it was; drop --level");
         if (o.ScreenshotPath != null && o.Frames is long f && f < o.ScreenshotFrame)
             return (null, $"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {f})");
         return (o, null);

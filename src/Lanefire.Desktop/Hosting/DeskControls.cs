@@ -65,6 +65,7 @@ public sealed class DeskControls
         }
         var padDown = padHeld & ~_padHeld;
         _padHeld = padHeld;
+        PadDown = padDown;
 
         if (frame.CloseRequested) action |= DeskAction.Quit;
         if ((frame.Pressed & (HostKeys.F11 | HostKeys.AltEnter)) != 0) action |= DeskAction.ToggleFullscreen;
@@ -101,8 +102,20 @@ public sealed class DeskControls
     private void Resume(in HostFrame frame)
     {
         Pause.Close();
+        Swallow(frame, pointer: true);
+    }
+
+    /// <summary>The gamepad buttons that went down in the last frame <see cref="Update"/> read.</summary>
+    public PadPresses PadDown { get; private set; }
+
+    /// <summary>
+    /// What is held now belongs to the screen that was just left (the press that resumed or
+    /// started): the game sees it only once let go. <paramref name="pointer"/>: the mouse too.
+    /// </summary>
+    public void Swallow(in HostFrame frame, bool pointer)
+    {
         _swallowedKeys = frame.GameKeys | frame.GameKeyPresses;
-        _swallowPointer = frame.MouseHeld || frame.MousePressed;
+        _swallowPointer = pointer && (frame.MouseHeld || frame.MousePressed);
         _swallowSubmit = frame.Pad.Connected && frame.Pad.A;
         _justResumed = true;
     }

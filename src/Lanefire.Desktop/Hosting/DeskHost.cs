@@ -31,10 +31,12 @@ public sealed class DeskHost
     private readonly long _started = Stopwatch.GetTimestamp();
     private readonly GameInput _feed;
 
-    public DeskHost(GameSession session, GameInput feed)
+    /// <param name="startScreen">Opens the start screen before every run (see <see cref="Options.ShowsStartScreen"/>).</param>
+    public DeskHost(GameSession session, GameInput feed, bool startScreen = false)
     {
         Session = session;
         _feed = feed;
+        Start = startScreen ? new StartScreen() : null;
         session.Stepped += _ => Overlay.RecordStep(Now, session.Meter.LastSimMs);
         // a replay goes by its recorded steps only: a new level in the middle is not among them
         Controls.Pause.RestartEnabled = !session.IsReplay;
@@ -44,6 +46,17 @@ public sealed class DeskHost
     public GameSession Session { get; }
 
     public DeskControls Controls { get; } = new();
+
+    /// <summary>The screen before each run, when this host shows one.</summary>
+    public StartScreen? Start { get; }
+
+    /// <summary>True while the start screen holds the level.</summary>
+    public bool AtStart => Start?.IsOpen == true;
+
+    /// <summary>Raised after a purchase on the start screen.</summary>
+    public event Action<Upgrade>? Bought;
+
+    private int _startLoad = -1;
     public DebugOverlay Overlay { get; } = new();
 
     /// <summary>The sound keys in frames the game does not read them, with their note.</summary>
@@ -89,13 +102,62 @@ public sealed class DeskHost
         bool asked = GameManager.instance is { } m && m.Exists() && m.World == Session.World && m.TakePauseAsk() && _feed == GameInput.Player;
         var action = Controls.Update(frame, RunGoingOn(Session), asked);
         Session.Paused = Controls.Paused; // the sounds hold still with it
+        OpenStartOnNewLoad();
+        bool atStart = AtStart;
+        if (atStart && !Controls.Paused && !wasPaused) AnswerStart(frame);
+        if (atStart) GameSurface.ShowStartHint(Session.World, !AtStart); // the start screen says it instead
         // The game sees this frame's presses only when it is fed and neither paused nor just
         // resumed (see DeskControls.FeedGame); otherwise the sound keys are answered here.
-        if (_feed != GameInput.Player || wasPaused || Controls.Paused) SoundKeys.Answer(frame, Session.World.Audio, Now);
+        if (_feed != GameInput.Player || wasPaused || Controls.Paused || atStart) SoundKeys.Answer(frame, Session.World.Audio, Now);
         if ((action & DeskAction.Restart) != 0) Session.Restart();
-        if (_feed == GameInput.Player) Controls.FeedGame(Session.World.Input, frame);
+        if (_feed == GameInput.Player && !atStart) Controls.FeedGame(Session.World.Input, frame);
         else if (_feed == GameInput.ScreenshotKey) Controls.FeedScreenshotKey(Session.World.Input, frame);
         return action & ~DeskAction.Restart;
+    }
+
+    /// <summary>
+    /// Every new load of the level (the first, NEXT, RETRY, RESTART) waits behind the start
+    /// screen, after its first step has set it up.
+    /// </summary>
+    private void OpenStartOnNewLoad()
+    {
+        if (Start is null || _startLoad == Session.World.SceneLoads) return;
+        _startLoad = Session.World.SceneLoads;
+        Start.Open(Now);
+        Session.Held = true;
+        Session.HeldSteps = 1;
+    }
+
+    private void AnswerStart(in HostFrame frame)
+    {
+        var start = Start!;
+        switch (start.Update(frame, Controls.PadDown))
+        {
+            case StartChoice.Start:
+                start.Close();
+                Session.Held = false;
+                Session.HeldSteps = 0;
+                // the Enter or A that started belongs to the screen; a drag goes on steering
+                Controls.Swallow(frame, pointer: false);
+                break;
+            case StartChoice.Buy:
+                var upgrade = start.Chosen;
+                var world = Session.World;
+                if (!Session.Career.Buy(upgrade))
+                {
+                    world.Audio.Play(Sfx.Click, 0.5f, 0.6f); // a dull click: the bank cannot pay it
+                    break;
+                }
+                world.Audio.Play(Sfx.Cash);
+                world.Audio.Play(Sfx.Snap, 0.8f, 1.3f);
+                start.Bought(Array.IndexOf(UpgradeLevels.All, upgrade), Now);
+                // the same layout again, built with the new upgrade; it shows after its first step
+                Session.Rebuild();
+                _startLoad = world.SceneLoads;
+                Session.HeldSteps = 1;
+                Bought?.Invoke(upgrade);
+                break;
+        }
     }
 
     /// <summary>

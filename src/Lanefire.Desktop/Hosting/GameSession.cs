@@ -26,8 +26,9 @@ public sealed class GameSession : IDisposable
     /// <param name="playback">A replay to play instead of live input, a recording to write; its options are the ones the run goes by.</param>
     /// <param name="sounds">The sounds, if they are being made already (see <see cref="MadeSounds.Start"/>); made here otherwise.</param>
     /// <param name="startup">When given, the level's pictures and build are timed into it.</param>
+    /// <param name="career">What carries between runs (see <see cref="PlayerProfile"/>); one kept nowhere, from the options' setup, when null.</param>
     public GameSession(Options options, Action<string> notice, Playback? playback = null, Task<MadeSounds>? sounds = null,
-        StartupTrace? startup = null)
+        StartupTrace? startup = null, Career? career = null)
     {
         Startup = startup;
         if (playback is not null)
@@ -41,12 +42,17 @@ public sealed class GameSession : IDisposable
         _notice = notice;
         if (_recorder is not null) _recorder.Notice = notice;
         Options = options;
+        // a replay plays with what it recorded, whatever the profile holds
+        Career = playback?.Steps is not null || career is null
+            ? new Career(options.Setup.Level, 0, options.Setup.Upgrades)
+            : career;
         World = new World(options.Seed);
         // The window host keeps this in step with the window; headless runs keep the asked size.
         World.Screen.Width = options.Width;
         World.Screen.Height = options.Height;
         World.LogSink = (level, line) => notice(level == LogLevel.Error ? "error: " + line : line);
         World.Audio.Muted = options.Mute;
+        World.Audio.Volume = options.Volume;
         if (options.Scene == SceneChoice.Level)
         {
             // the level's registration finds them there and makes none of its own
@@ -59,7 +65,7 @@ public sealed class GameSession : IDisposable
         {
             var assets = new LevelAssets();
             Timed("icons", assets.PaintCardIcons);
-            LevelBuilder.Register(World, assets: assets);
+            LevelBuilder.Register(World, assets: assets, career: Career);
         }
         if (options.Autoplay && _replay is null) _autoplayer = Autoplay.Create();
         Timed("levelBuild", () => World.LoadSceneNow(0));
@@ -75,6 +81,9 @@ public sealed class GameSession : IDisposable
     }
 
     public Options Options { get; }
+
+    /// <summary>The level to play next, the bank and the upgrades; every run end is banked in it.</summary>
+    public Career Career { get; }
 
     /// <summary>The start-up trace of a window run, reported with --stats; null headless.</summary>
     public StartupTrace? Startup { get; }
@@ -108,6 +117,16 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// While true the level waits, as behind the start screen: <see cref="Advance"/> runs only the
+    /// steps of <see cref="HeldSteps"/> (the first step of a new load, so that the picture shows
+    /// it set up), and the sound goes on.
+    /// </summary>
+    public bool Held { get; set; }
+
+    /// <summary>Steps <see cref="Advance"/> may still run while <see cref="Held"/>.</summary>
+    public int HeldSteps { get; set; }
+
     /// <summary>After every step, with the world as the step left it (a sound device hears here what the step played).</summary>
     public event Action<World>? Stepped;
 
@@ -121,6 +140,12 @@ public sealed class GameSession : IDisposable
     public int Advance(int steps, Action<World>? beforeLastStep = null)
     {
         if (Paused || steps <= 0) return 0;
+        if (Held)
+        {
+            steps = Math.Min(steps, HeldSteps);
+            if (steps <= 0) return 0;
+            HeldSteps -= steps;
+        }
         for (int i = 0; i < steps; i++)
         {
             if (i == steps - 1) beforeLastStep?.Invoke(World);
@@ -181,6 +206,9 @@ public sealed class GameSession : IDisposable
         }
         World.LoadSceneNow(0);
     }
+
+    /// <summary>The same layout built again (the level waiting behind the start screen, after a purchase): the run's setup is read afresh.</summary>
+    public void Rebuild() => World.LoadSceneNow(0, World.LevelSeed);
 
     public string Report() => RunReport.Json(World, Meter, Options.Seed, SynthesisMs, Startup);
 

@@ -10,9 +10,11 @@ public static class HeadlessRunner
     public const long DefaultFrameLimit = 30L * 60 * 60;
 
     /// <param name="stop">Ends the run early, as if its frame limit had come.</param>
-    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null, CancellationToken stop = default)
+    /// <param name="profile">Where the run's end is banked; a run kept nowhere when null.</param>
+    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null, CancellationToken stop = default,
+        PlayerProfile? profile = null)
     {
-        using var session = new GameSession(options, errors.WriteLine, playback);
+        using var session = new GameSession(options, errors.WriteLine, playback, career: profile?.Career);
         Play(session, options.Frames ?? DefaultFrameLimit, stop);
         session.Dispose(); // fault counts before the report
         if (options.Stats) output.WriteLine(session.Report());

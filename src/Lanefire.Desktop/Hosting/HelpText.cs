@@ -15,6 +15,10 @@ public static class HelpText
           --seed S              seed the game's random generator, so that a run can be repeated
           --mute                start with the sound off (M switches it on)
           --fps N               draw N frames a second (default: the monitor's rate; the game itself always steps 30 times a second)
+          --level N             start at level N instead of the level the profile reached
+          --profile PATH        keep the profile (level, bank, upgrades, settings) in PATH, in every mode
+          --fresh               play once with a new profile that is not saved
+          --play                skip the start screen: the run starts at once
 
         Runs and checks:
           --headless            run the level without a window, stepping 1/30 s frames as fast as it can
@@ -31,6 +35,7 @@ public static class HelpText
           --drill               window drill: shrink, restore, minimise, then close at the crafting table
           --lockstep            one 1/30 s step per drawn frame, as fast as the window draws (or at --fps N)
           --at-table            start just before the crafting table with a few cards already collected, to try the table
+          --save-drill N        save the --profile N times as fast as possible and exit (for the torn-file check)
           --version             print the version and exit
           --help, -h            print this and exit
 
@@ -41,7 +46,8 @@ public static class HelpText
                                 run being played (a scripted run or a replay goes on); minimised, any run waits
           Up/Down, Enter        at the pause: choose RESUME, RESTART or QUIT and press it (a gamepad's d-pad and A too);
                                 Enter at once resumes; Q quits
-          Enter, R              on the result panel: NEXT (a new layout) and RETRY (the same one again)
+          Enter, R              on the result panel: NEXT (the next level after a win, a new layout after a loss) and RETRY (the same layout again, after a loss)
+          drag, Enter           on the start screen: start the run (a gamepad's A too); click an upgrade to buy it
           gamepad A             presses FINISH at the crafting table and NEXT on the result panel
           F11, Alt+Enter        fullscreen on and off
           F3                    debug overlay: frame rate, simulation and draw times, draws, pools, runner, run state

@@ -1,3 +1,5 @@
+using Lanefire.Game;
+
 namespace Lanefire.Desktop.Hosting;
 
 /// <summary>
@@ -43,7 +45,7 @@ public sealed class Playback : IDisposable
                 steps = recorded;
                 if (cut) cutNotice = $"replay '{replay}' was cut after step {recorded.Count}; played to there";
                 stepTime = header.Step;
-                options = options with { Seed = header.Seed, Width = header.Width, Height = header.Height, Scene = header.Scene };
+                options = options with { Seed = header.Seed, Width = header.Width, Height = header.Height, Scene = header.Scene, Setup = header.Run };
             }
             catch (ReplayException e)
             {
@@ -57,7 +59,7 @@ public sealed class Playback : IDisposable
             try
             {
                 recorder = ReplayFile.Writer.Create(record, new ReplayHeader(
-                    ReplayFile.CurrentGameVersion(), options.Seed, stepTime, options.Width, options.Height, options.Scene), options.Force);
+                    ReplayFile.CurrentGameVersion(), options.Seed, stepTime, options.Width, options.Height, options.Scene, options.Setup), options.Force);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {

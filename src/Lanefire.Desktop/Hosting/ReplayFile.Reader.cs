@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Lanefire.Engine;
+using Lanefire.Game;
 
 namespace Lanefire.Desktop.Hosting;
 
@@ -154,9 +155,20 @@ public static partial class ReplayFile
         float step = BinaryPrimitives.ReadSingleLittleEndian(fields[5..]);
         int width = BinaryPrimitives.ReadInt32LittleEndian(fields[9..]), height = BinaryPrimitives.ReadInt32LittleEndian(fields[13..]);
         byte scene = fields[17];
-        if (hasSeed > 1 || !(step > 0f && step <= 10f) || !ScreenLimit.Holds(width, height) || scene > (byte)SceneChoice.Check)
+        int level = BinaryPrimitives.ReadInt32LittleEndian(fields[18..]);
+        var upgrades = UpgradeLevels.None;
+        bool upgradesFit = true;
+        for (int i = 0; i < UpgradeLevels.All.Length; i++)
+        {
+            var u = UpgradeLevels.All[i];
+            int n = BinaryPrimitives.ReadInt32LittleEndian(fields[(22 + 4 * i)..]);
+            upgradesFit &= n >= 0 && n <= UpgradeLevels.MaxLevel(u);
+            upgrades = upgrades.With(u, n);
+        }
+        if (hasSeed > 1 || !(step > 0f && step <= 10f) || !ScreenLimit.Holds(width, height) || scene > (byte)SceneChoice.Check
+            || level < 1 || level > 1_000_000 || !upgradesFit)
             throw new ReplayException("is corrupt (its header does not hold together)");
-        return new ReplayHeader(version, hasSeed == 1 ? seed : null, step, width, height, (SceneChoice)scene);
+        return new ReplayHeader(version, hasSeed == 1 ? seed : null, step, width, height, (SceneChoice)scene, new RunSetup(level, upgrades));
     }
 
     /// <summary>Inflates one chunk into <paramref name="raw"/>, which must come out exactly <paramref name="rawLength"/> bytes.</summary>

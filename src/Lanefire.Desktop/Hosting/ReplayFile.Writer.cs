@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Lanefire.Engine;
+using Lanefire.Game;
 
 namespace Lanefire.Desktop.Hosting;
 
@@ -57,6 +58,8 @@ public static partial class ReplayFile
             head.Write(_width);
             head.Write(_height);
             head.Write((byte)header.Scene);
+            head.Write(header.Run.Level);
+            foreach (var u in UpgradeLevels.All) head.Write(header.Run.Upgrades[u]);
             head.Flush();
             Put(((MemoryStream)head.BaseStream).ToArray(), withChecksum: true);
             Flush();

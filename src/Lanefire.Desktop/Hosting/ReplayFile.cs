@@ -1,10 +1,17 @@
 using System.Text;
 using Lanefire.Engine;
+using Lanefire.Game;
 
 namespace Lanefire.Desktop.Hosting;
 
-/// <summary>What a replay starts from: the run's seed, step, screen and scene, and the game that recorded it.</summary>
-public sealed record ReplayHeader(string GameVersion, int? Seed, float Step, int Width, int Height, SceneChoice Scene);
+/// <summary>What a replay starts from: the run's seed, step, screen and scene, its level and upgrades, and the game that recorded it.</summary>
+public sealed record ReplayHeader(string GameVersion, int? Seed, float Step, int Width, int Height, SceneChoice Scene, RunSetup? Setup = null)
+{
+    /// <summary>The level and upgrades the run was played with: level 1 without any when none was given.</summary>
+    public RunSetup? Setup { get; init; } = Setup ?? RunSetup.First;
+
+    public RunSetup Run => Setup ?? RunSetup.First;
+}
 
 /// <summary>One recorded step: the input it saw and the screen size it ran at.</summary>
 public readonly record struct ReplayStep(InputFeed Input, int Width, int Height);
@@ -20,7 +27,7 @@ public sealed class ReplayException(string message) : Exception(message);
 
 /// <summary>
 /// The replay file. A header: magic word, format version, game version (short printable text),
-/// seed, step, screen size, scene, and a checksum. Then chunks of about a second of steps, each
+/// seed, step, screen size, scene, level number and upgrade levels, and a checksum. Then chunks of about a second of steps, each
 /// written and flushed whole as the run goes: step count, raw and deflated lengths (and a check
 /// of them), the deflated
 /// records (each only what changed since the step before: keys, presses, pointer, touch, screen
@@ -51,7 +58,8 @@ public static partial class ReplayFile
     // a chunk's head: tag, step count, raw and packed lengths, and a check of those four alone,
     // so that a damaged length is told from a file cut short
     private const int ChunkHead = 1 + 4 + 4 + 4 + 4, HeadFields = ChunkHead - 4, Checksum = 8;
-    private const int HeaderFields = 1 + 4 + 4 + 4 + 4 + 1; // has seed, seed, step, width, height, scene
+    // has seed, seed, step, width, height, scene, level, one level per upgrade
+    private static readonly int HeaderFields = 1 + 4 + 4 + 4 + 4 + 1 + 4 + 4 * UpgradeLevels.All.Length;
 
     // the most bytes one step's record can take: changes, keys, presses, pointer, touch, screen, stick
     private const int MaxRecordBytes = 2 + 4 + 4 + 8 + 8 + 8 + 4;

@@ -28,6 +28,13 @@ public static class RunReport
             w.WriteNumber("frames", world.Clock.FrameCount);
             w.WriteNumber("levelTime", Math.Round(world.Clock.LevelTime, 3));
             w.WriteNumber("cash", run.Cash);
+            var career = GameSurface.Career(world);
+            w.WriteNumber("level", career.Level);
+            // the bank after this run's cash went in, once the run has ended
+            w.WriteNumber("bank", career.Bank);
+            w.WriteStartObject("upgrades");
+            foreach (var u in UpgradeLevels.All) w.WriteNumber(UpgradeLevels.Key(u), career.Upgrades[u]);
+            w.WriteEndObject();
             w.WriteNumber("guns", run.GunLevels.Count);
             w.WriteStartArray("gunLevels");
             // counted from 1, as the result panel and the table's tags count them ("Revolver 4", "LV 4")

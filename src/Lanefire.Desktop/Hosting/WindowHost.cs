@@ -27,14 +27,16 @@ public static class WindowHost
 
     /// <returns>0, or 1 when the requested screenshot could not be saved.</returns>
     /// <param name="stop">Ends the run as closing the window does (Ctrl+C, SIGTERM).</param>
-    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null, CancellationToken stop = default)
+    /// <param name="profile">Where the runs are banked and the settings kept; nothing is kept when null.</param>
+    public static int Run(Options options, TextWriter output, TextWriter errors, Playback? playback = null, CancellationToken stop = default,
+        PlayerProfile? profile = null)
     {
         options = playback?.Options ?? options;
         var startup = new StartupTrace();
         var sounds = options.Scene == SceneChoice.Level ? MadeSounds.Start() : null;
         // The level is built and the font rasterised on other threads while the window opens:
         // none of them needs another before the first frame, and each is handed over whole.
-        var building = Task.Run(() => new GameSession(options, errors.WriteLine, playback, sounds, startup));
+        var building = Task.Run(() => new GameSession(options, errors.WriteLine, playback, sounds, startup, profile?.Career));
         var font = Task.Run(() => startup.Time("fontRaster", () => UiFont.Prepare()));
         if (!GameWindow.Open(options.Width, options.Height, "Lanefire", 0))
         {
@@ -56,8 +58,8 @@ public static class WindowHost
             // watching it may still take screenshots.
             var feed = session.IsReplay ? GameInput.None : options.Autoplay ? GameInput.ScreenshotKey : GameInput.Player;
             // pausing the session holds the sound device too (see GameSession.Paused)
-            var desk = new DeskHost(session, feed);
-            return Play(session, desk, renderer, options, output, stop);
+            var desk = new DeskHost(session, feed, options.ShowsStartScreen);
+            return Play(session, desk, renderer, options, output, stop, audio, profile);
         }
         finally
         {
@@ -77,10 +79,14 @@ public static class WindowHost
     /// Plays the session in the open window until it ends, QUIT or <paramref name="stop"/> (the
     /// window benchmark hands it sessions set up beforehand); reports with --stats at the end.
     /// </summary>
-    public static int Play(GameSession session, DeskHost desk, SceneRenderer renderer, Options options, TextWriter output, CancellationToken stop)
+    /// <param name="audio">Fed while no step runs behind the start screen; none in the benchmark.</param>
+    /// <param name="profile">Keeps the settings as they change; none in the benchmark.</param>
+    public static int Play(GameSession session, DeskHost desk, SceneRenderer renderer, Options options, TextWriter output, CancellationToken stop,
+        RaylibAudio? audio = null, PlayerProfile? profile = null)
     {
         var world = session.World;
         var painter = new DeskPainter(renderer.Text);
+        var settings = new SettingsWatch(options.Width, options.Height);
         var drill = options.Drill ? new WindowDrill(options.Width, options.Height) : null;
         // A picture of frame N, and the drill's by-frame script, need one step per drawn frame.
         bool lockstep = options.Lockstep || options.ScreenshotPath is not null || drill is not null;
@@ -105,6 +111,11 @@ public static class WindowHost
             var action = desk.Apply(WindowInput.Poll());
             if ((action & DeskAction.Quit) != 0) break;
             if ((action & DeskAction.ToggleFullscreen) != 0) GameWindow.ToggleFullscreen();
+            // no step runs behind the start screen: the sound (a purchase, the loop) is fed here
+            if (desk.AtStart) audio?.Update();
+            if (profile is not null && settings.Changed(world.Audio.Volume, world.Audio.Muted, GameWindow.IsFullscreen,
+                    Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+                profile.UpdateSettings(settings.Current);
             if (GameWindow.IdleWhileMinimized())
             {
                 // a minimised game waits rather than catching up afterwards
@@ -125,7 +136,8 @@ public static class WindowHost
             last = now;
             // Paused, real time is not saved up, and what the pacer holds stays as it was: the
             // picture stands where it stopped, between the same two steps, and goes on from there.
-            int due = session.Paused ? 0 : pacer.Take(elapsed);
+            int due = session.Paused ? 0 : session.Held ? session.HeldSteps : pacer.Take(elapsed);
+            if (session.Held) pacer.Reset(); // the run starts from rest, not with the wait saved up
             // the first picture shows the first step, not the scene before its set-ups ran
             if (lockstep || world.Clock.FrameCount == 0) due = 1;
             due = (int)Math.Min(due, frameLimit - world.Clock.FrameCount);
@@ -139,7 +151,7 @@ public static class WindowHost
             // The result panel is drawn at each step as it stands, not blended between two: what still
             // moves behind it (the level's decorations) moves at the step rate, and the frames
             // between two steps are the same picture, not drawn again.
-            float alpha = lockstep || desk.ShowsResult ? 1f : pacer.Alpha;
+            float alpha = lockstep || desk.ShowsResult || session.Held ? 1f : pacer.Alpha;
             ulong stampNow = SceneStamp.Of(world, out ulong posesNow);
             var (dragged, offset) = lockstep ? (null, default) : desk.DragShift();
             renderer.Poses.Shift(dragged, offset);

@@ -7,12 +7,18 @@ using Raylib_cs;
 
 namespace Lanefire.Desktop.Rendering;
 
-/// <summary>Draws the desktop's own layers over the game's picture: the pause menu, the host's sound note and the F3 overlay.</summary>
+/// <summary>Draws the desktop's own layers over the game's picture: the start screen, the pause menu, the host's sound note and the F3 overlay.</summary>
 public sealed class DeskPainter(TextRenderer text)
 {
+    private readonly StartScreenPainter _start = new(text);
+
     /// <summary>The desktop's layers for this frame, after the game's picture: the pause menu, the sound note, the overlay.</summary>
     public void DrawOver(DeskHost desk, SceneRenderer renderer, int width, int height)
     {
+        if (desk.AtStart)
+        {
+            _start.Draw(desk.Start!, desk.Session.Career, Game.GameSurface.Career(desk.Session.World).Level, width, height, desk.Now);
+        }
         // over a result panel the picture is dimmed almost away: one panel reads, never two
         if (desk.Paused) DrawPause(desk.Controls.Pause, width, height, overPanel: !DeskHost.RunGoingOn(desk.Session));
         DrawSoundNote(desk, width, height);
@@ -29,7 +35,8 @@ public sealed class DeskPainter(TextRenderer text)
     /// </summary>
     public static ulong? LookKey(DeskHost desk, int width, int height)
     {
-        if (desk.Controls.OverlayShown) return null;
+        // the overlay and the start screen change every frame (the start screen over a still scene)
+        if (desk.Controls.OverlayShown || desk.AtStart) return null;
         ulong key = 1469598103934665603UL;
         void Add(ulong v) => key = (key ^ v) * 1099511628211UL;
         Add((ulong)(uint)width);

@@ -43,6 +43,13 @@ public static class GameSurface
     }
 
     /// <summary>
+    /// The run's level number and upgrade levels, and the bank of the career it banks into
+    /// (after the run's cash went in, once it has ended); level 1, nothing banked, where no run is loaded.
+    /// </summary>
+    public static (int Level, double Bank, UpgradeLevels Upgrades) Career(World world) =>
+        Manager(world) is { } m ? (m.levelNumber, m.career?.Bank ?? 0, m.upgrades) : (1, 0, UpgradeLevels.None);
+
+    /// <summary>
     /// The first layer of the end wall with a rock standing across <paramref name="x"/>, read off
     /// the rocks themselves (the layers built where none stands there; 0 without a wall).
     /// </summary>
@@ -106,6 +113,20 @@ public static class GameSurface
 
     /// <summary>Presses the result panel's next button: the level is built again at the end of the frame.</summary>
     public static void PressNext(World world) => (Live(UIManager.instance, world) ?? throw new InvalidOperationException("no level loaded")).Next();
+
+    /// <summary>
+    /// Shows or hides the run's start hint ("Drag to steer"): a host's start screen stands in its
+    /// place until the run starts. A hint already leaving is left to go.
+    /// </summary>
+    public static void ShowStartHint(World world, bool shown)
+    {
+        for (int i = 0; i < world.Roots.Count; i++)
+            if (world.Roots[i].GetComponentInChildren<SteerHint>() is { IsLeaving: false } hint)
+            {
+                hint.group.Alpha = shown ? 1f : 0f;
+                return;
+            }
+    }
 
     // ----- the screen -----
 

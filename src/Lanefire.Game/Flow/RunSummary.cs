@@ -5,9 +5,10 @@ using Lanefire.Engine;
 namespace Lanefire.Game;
 
 /// <summary>
-/// The lines of a result panel that tell how the run went: wall layers broken of all, cash
-/// earned, rocks broken, gates passed, the lineup's guns with their levels, and the level's seed
-/// in small print so a layout can be shared. Filled once, when the panel opens.
+/// The lines of a result panel that tell how the run went: the level, wall layers broken of all,
+/// cash earned, rocks broken, gates passed, the bank, the lineup's guns with their levels, and the
+/// level's seed in small print so a layout can be shared. Filled once, when the panel opens; then
+/// the bank counts up from what it held before the run to what it holds with the run's cash.
 /// </summary>
 public sealed class RunSummary : Component
 {
@@ -18,6 +19,17 @@ public sealed class RunSummary : Component
     public TextLabel gatesTxt = null!;
     public TextLabel gunsTxt = null!;
     public TextLabel? seedTxt;
+    public TextLabel? levelTxt;
+    public TextLabel? bankTxt;
+
+    /// <summary>Seconds the bank takes to count the run's cash in.</summary>
+    public float countTime = 1.2f;
+
+    private double bankFrom, bankTo;
+    private float counted = -1f;
+
+    /// <summary>The bank as the panel shows it now.</summary>
+    public double ShownBank { get; private set; }
 
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
@@ -34,7 +46,31 @@ public sealed class RunSummary : Component
         gatesTxt.Text = stats.gatesPassed.ToString(Invariant);
         gunsTxt.Text = runner == null ? "" : Guns(LeftToRight(runner));
         if (seedTxt != null) seedTxt.Text = Seed(World.LevelSeed);
+        if (levelTxt != null) levelTxt.Text = Level(manager.levelNumber);
+        bankTo = manager.career?.Bank ?? manager.CashValue;
+        bankFrom = manager.BankBefore ?? Math.Max(0, bankTo - manager.CashValue);
+        counted = 0f;
+        ShowBank(bankFrom);
     }
+
+    protected override void OnFrame()
+    {
+        if (counted < 0f || counted >= countTime) return;
+        counted += World.Clock.FrameTime;
+        float k = countTime > 0f ? MathUtil.Clamp01(counted / countTime) : 1f;
+        // eased out, so the last coins tick in slowly
+        double shown = k >= 1f ? bankTo : bankFrom + (bankTo - bankFrom) * (1 - (1 - k) * (1 - k));
+        ShowBank(Math.Floor(shown));
+    }
+
+    private void ShowBank(double value)
+    {
+        ShownBank = value;
+        if (bankTxt != null) bankTxt.Text = NumToCash.DisplayFourDigitText(value, 2);
+    }
+
+    /// <summary>"LEVEL 3".</summary>
+    public static string Level(int number) => "LEVEL " + number.ToString(Invariant);
 
     /// <summary>Layers broken of the wall's layers: "7 of 8".</summary>
     public static string Layers(int broken, int all) => $"{broken.ToString(Invariant)} of {all.ToString(Invariant)}";

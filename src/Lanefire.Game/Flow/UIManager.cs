@@ -5,7 +5,8 @@ namespace Lanefire.Game;
 
 /// <summary>
 /// Owns the two result panels, opens the right one when the run ends, and restarts the level:
-/// NEXT (or Enter) plays a new layout, RETRY (or R) the same one again.
+/// NEXT (or Enter) plays a new layout (of the next level after a win, of the same level after a
+/// loss), RETRY (or R, on the failure panel) the same layout again.
 /// </summary>
 public sealed class UIManager : Component
 {
@@ -26,7 +27,7 @@ public sealed class UIManager : Component
         if (leaving || !(successGroup.GameObject.ActiveInHierarchy || failGroup.GameObject.ActiveInHierarchy)) return;
         var input = World.Input;
         if (input.GetKeyDown(Key.Enter)) Next();
-        else if (input.GetKeyDown(Key.R)) Retry();
+        else if (input.GetKeyDown(Key.R) && failGroup.GameObject.ActiveInHierarchy) Retry();
     }
 
     /// <summary>Waits, then fades in the panel; the wait runs on the caller's host, the fade on this one.</summary>
@@ -38,7 +39,10 @@ public sealed class UIManager : Component
         StartRoutine(ExtensionMethod.OpenCanvasGroup(group, 2f, true, GameManager.instance.popCurve));
     }
 
-    /// <summary>Bound to the panels' next button: reload the one level with a new layout, so nothing carries over.</summary>
+    /// <summary>
+    /// Bound to the panels' next button: reload the level with a new layout, so nothing of the
+    /// run carries over; the builder asks the career which level (the next one after a win).
+    /// </summary>
     public void Next()
     {
         leaving = true;

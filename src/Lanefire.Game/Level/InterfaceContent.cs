@@ -3,7 +3,7 @@ using Lanefire.Engine;
 
 namespace Lanefire.Game;
 
-/// <summary>The screen interface: the cash counter, the progress bar, the hints and tips, and the two result panels.</summary>
+/// <summary>The screen interface: the level number, the cash counter, the progress bar, the hints and tips, and the two result panels.</summary>
 public static class InterfaceContent
 {
     public static void Build(Level level)
@@ -17,12 +17,20 @@ public static class InterfaceContent
 
         level.GameManager.cashTxt = CashCounter(world, go.Transform);
         PauseKey(world, go.Transform, level.GameManager);
+        LevelBadge(world, go.Transform, level.Setup.Level);
         ProgressBar(world, go.Transform);
 
         var manager = go.AddComponent<UIManager>();
         var steer = SteerHint(world, go.Transform);
         Tip(world, go.Transform, "GateTip", "Shoot gates to raise them", FirstGateZ - 25f, FirstGateZ + 2f, steer);
         Tip(world, go.Transform, "WallTip", "Pick a column", WallFrontZ - 32f, WallFrontZ - 6f, steer);
+        // what this level brings that the one before did not, unless a run of it told already
+        foreach (var (key, text) in Tuning.News(level.Setup.Level))
+        {
+            if (level.Career?.HasSeenTip(key) == true) continue;
+            Tip(world, go.Transform, "LevelTip", text, 0f, FirstGateZ - 4f, null, high: true);
+            break; // one at a time: the rest come on a later run of the level
+        }
         manager.successGroup = ResultPanelContent.Success(world, go.Transform, manager);
         manager.failGroup = ResultPanelContent.Failure(world, go.Transform, manager);
         level.Interface = manager;
@@ -36,7 +44,7 @@ public static class InterfaceContent
     public static float WallFrontZ => EndAreaContent.StartZ - EndAreaContent.RockSize.Z * 0.5f;
 
     /// <summary>Width of the progress bar's track, reference pixels.</summary>
-    public const float BarWidth = 230f;
+    public const float BarWidth = 186f;
 
     /// <summary>
     /// How far down from the top the HUD reaches, reference pixels: the cash counter and the
@@ -45,12 +53,12 @@ public static class InterfaceContent
     public const float TopBand = 64f;
 
     /// <summary>
-    /// Left of the cash counter, in the top row: the way from the start to the wall, a mark at the
+    /// Between the level badge and the cash counter, in the top row: the way from the start to the wall, a mark at the
     /// crafting table and a little rock at the end.
     /// </summary>
     private static void ProgressBar(World world, Transform canvas)
     {
-        var root = Ui.Rect(world, "LevelProgress", canvas, Ui.TopLeft, new Vector2(PauseKeySize + 22, -21), new Vector2(BarWidth + 44, 30), Ui.TopLeft);
+        var root = Ui.Rect(world, "LevelProgress", canvas, Ui.TopLeft, new Vector2(BadgeLeft + BadgeWidth + 6, -21), new Vector2(BarWidth + 44, 30), Ui.TopLeft);
         var progress = root.AddComponent<LevelProgress>();
         progress.group = root.AddComponent<PanelGroup>();
         progress.startZ = 0f;
@@ -76,9 +84,11 @@ public static class InterfaceContent
     /// track already passed is drawn and no gate ahead ever is, on a tall or a wide window alike.
     /// It waits while the start hint is up.
     /// </summary>
-    private static void Tip(World world, Transform canvas, string name, string text, float showZ, float hideZ, GameObject waitWhile)
+    private static void Tip(World world, Transform canvas, string name, string text, float showZ, float hideZ, GameObject? waitWhile,
+        bool high = false)
     {
-        var root = Ui.Rect(world, name, canvas, Ui.Bottom, new Vector2(0, 36), new Vector2(420, 64), Ui.Bottom);
+        // a level's tip sits just above the gate tip, below the start hint, as the two may show together
+        var root = Ui.Rect(world, name, canvas, Ui.Bottom, new Vector2(0, high ? 112 : 36), new Vector2(high ? 460 : 420, 64), Ui.Bottom);
         var tip = root.AddComponent<OneTimeTip>();
         tip.waitWhile = waitWhile;
         tip.group = root.AddComponent<PanelGroup>();
@@ -140,6 +150,23 @@ public static class InterfaceContent
         Ui.Image(core, Palette.Gold, 12f);
         hint.swayer = finger.GetComponent<UiRect>();
         return root;
+    }
+
+    /// <summary>Where the level badge starts in the top row, after the pause key, and its width; the progress bar follows it.</summary>
+    public const float BadgeLeft = 12f + PauseKeySize + 6f;
+    public const float BadgeWidth = 56f;
+
+    /// <summary>"LEVEL" over the level's number in a small dark pill, after the pause key in the top row.</summary>
+    private static void LevelBadge(World world, Transform canvas, int number)
+    {
+        var pill = Ui.Rect(world, "LevelBadge", canvas, Ui.TopLeft, new Vector2(BadgeLeft, -12), new Vector2(BadgeWidth, 48));
+        var badge = pill.AddComponent<LevelBadge>();
+        badge.group = pill.AddComponent<PanelGroup>();
+        Ui.Image(pill, Palette.UiPill, 14f);
+        var caption = Ui.Rect(world, "Caption", pill.Transform, Ui.Top, new Vector2(0, -3), new Vector2(BadgeWidth, 16), Ui.Top);
+        Ui.Label(caption, "LEVEL", 13f, Palette.Gold, outline: 0f);
+        var value = Ui.Rect(world, "Number", pill.Transform, Ui.Bottom, new Vector2(0, 2), new Vector2(BadgeWidth, 30), Ui.Bottom);
+        Ui.Label(value, number.ToString(System.Globalization.CultureInfo.InvariantCulture), 28f, Color.White, outline: 0.1f);
     }
 
     /// <summary>A dark pill at the top right with a coin and the cash total.</summary>

@@ -4,13 +4,14 @@ using Lanefire.Engine;
 namespace Lanefire.Game;
 
 /// <summary>
-/// The two result panels: a card with the outcome, the run's summary (a failed run leads with
-/// how many wall layers fell), RETRY and NEXT, and the level's seed in small print. Sized to fit
-/// a landscape window as well as the phone shape.
+/// The two result panels: a card with the level number and the outcome, the run's summary (a
+/// failed run leads with how many wall layers fell) with the bank counting up, NEXT (and RETRY
+/// after a loss), and the level's seed in small print. Sized to fit a landscape window as well as
+/// the phone shape.
 /// </summary>
 public static class ResultPanelContent
 {
-    private static readonly Vector2 CardSize = new(460, 480);
+    private static readonly Vector2 CardSize = new(460, 514);
     private const float BandHeight = 100f;
     private const float RowHeight = 34f;
 
@@ -32,7 +33,10 @@ public static class ResultPanelContent
         Ui.Image(card, Palette.UiPanel, 36f);
         var band = Ui.Rect(world, "Band", card.Transform, Ui.Top, Vector2.Zero, new Vector2(CardSize.X, BandHeight), Ui.Top);
         Ui.Image(band, accent, 36f);
-        Ui.Label(Ui.Fill(world, "Title", band.Transform), title, 54f, Color.White, outline: 0.12f);
+        var levelLine = Ui.Rect(world, "Level", band.Transform, Ui.Top, new Vector2(0, -8), new Vector2(CardSize.X - 40, 28), Ui.Top);
+        summary.levelTxt = Ui.Label(levelLine, "LEVEL 1", 24f, new Color(1f, 1f, 1f, 0.85f), outline: 0f);
+        var titleLine = Ui.Rect(world, "Title", band.Transform, Ui.Bottom, new Vector2(0, 6), new Vector2(CardSize.X - 20, 64), Ui.Bottom);
+        Ui.Label(titleLine, title, 50f, Color.White, outline: 0.12f);
 
         float y = -BandHeight - 6f;
         if (failed)
@@ -54,11 +58,16 @@ public static class ResultPanelContent
         summary.cashTxt = Row(world, card.Transform, "Cash", "Cash earned", ref y);
         summary.rocksTxt = Row(world, card.Transform, "Rocks", "Rocks broken", ref y);
         summary.gatesTxt = Row(world, card.Transform, "Gates", "Gates passed", ref y);
+        summary.bankTxt = Row(world, card.Transform, "Bank", "Bank", ref y);
+        summary.bankTxt.Color = Palette.Cash;
         var guns = Ui.Rect(world, "Guns", card.Transform, Ui.Top, new Vector2(0, y - 4), new Vector2(CardSize.X - 48, 32), Ui.Top);
         summary.gunsTxt = Ui.Label(guns, "", 24f, Palette.UiText, outline: 0f);
 
-        Ui.Button(world, "RetryButton", card.Transform, Ui.Bottom, new Vector2(-108, 78), new Vector2(196, 74), "RETRY", Palette.ButtonRetry, manager.Retry);
-        var next = Ui.Button(world, "NextButton", card.Transform, Ui.Bottom, new Vector2(108, 78), new Vector2(196, 74), "NEXT", Palette.Button, manager.Next);
+        // a win has moved on to the next level: there is no same layout to retry
+        if (failed)
+            Ui.Button(world, "RetryButton", card.Transform, Ui.Bottom, new Vector2(-108, 78), new Vector2(196, 74), "RETRY", Palette.ButtonRetry, manager.Retry);
+        var next = Ui.Button(world, "NextButton", card.Transform, Ui.Bottom, new Vector2(failed ? 108 : 0, 78), new Vector2(failed ? 196 : 260, 74),
+            "NEXT", Palette.Button, manager.Next);
         next.IsDefault = true; // a gamepad's A presses it
         var seed = Ui.Rect(world, "Seed", card.Transform, Ui.Bottom, new Vector2(0, 12), new Vector2(CardSize.X - 60, 22), Ui.Bottom);
         summary.seedTxt = Ui.Label(seed, "", 17f, Palette.UiTextSoft, outline: 0f);

@@ -113,19 +113,15 @@ public sealed record Tuning
     /// <summary>The first level at which open slots in the groups hold a stick enemy.</summary>
     public const int EnemiesInOpenSlotsFrom = 4;
 
-    /// <summary>Every this many levels the rock wall gains a layer, up to <see cref="MaxWallLayers"/>.</summary>
-    public const int LevelsPerWallLayer = 4;
-    public const int MaxWallLayers = 10;
-
     /// <summary>
     /// Level <paramref name="number"/>'s numbers. The rule: each ramped number moves by a fixed
     /// step for every level above the first and stops at its limit (whole numbers round down);
-    /// the rest stay as <see cref="Level1"/> has them. Per level: rocks +14 strength and +2 per
-    /// layer, enemies +6 health and +2 reward, crates +10 health, walls break one hit later every
-    /// second level, gates draw a little lower (more red ones) and slide more often and faster,
-    /// the sets come 1 unit closer; from level <see cref="EnemiesInOpenSlotsFrom"/> open slots
-    /// hold an enemy, and every <see cref="LevelsPerWallLayer"/> levels the wall is a layer deeper.
-    /// Level 1 (and anything below it) is <see cref="Level1"/> itself.
+    /// the rest stay as <see cref="Level1"/> has them. Per level: rocks +7 strength and +1.3 per
+    /// layer (about a tenth more wall a level), enemies +3 health and +1 reward, crates +5 health,
+    /// brick walls break about a third of a hit later, gates draw a little lower (more red ones)
+    /// and slide more often and faster, the sets come half a unit closer; from level
+    /// <see cref="EnemiesInOpenSlotsFrom"/> the open slots hold an enemy. Level 1 (and anything
+    /// below it) is <see cref="Level1"/> itself.
     /// </summary>
     public static Tuning ForLevel(int number)
     {
@@ -135,21 +131,20 @@ public sealed record Tuning
         bool enemiesInOpen = number >= EnemiesInOpenSlotsFrom;
         return b with
         {
-            RockStrength = Whole(b.RockStrength, 14f, s, 400),
-            RockStrengthStep = Whole(b.RockStrengthStep, 2f, s, 40),
-            WallLayers = Math.Min(MaxWallLayers, b.WallLayers + s / LevelsPerWallLayer),
-            EnemyHealth = Rise(b.EnemyHealth, 6f, s, 120f),
-            EnemyReward = Rise((float)b.EnemyReward, 2f, s, 40f),
-            CrateHealth = Rise(b.CrateHealth, 10f, s, 200f),
-            WallBreakHitMin = Whole(b.WallBreakHitMin, 0.5f, s, 14),
-            WallBreakHitMax = Whole(b.WallBreakHitMax, 0.5f, s, 17),
-            GateMin = Fall(b.GateMin, 0.08f, s, -1.6f),
-            GateMax = Fall(b.GateMax, 0.04f, s, 1.1f),
-            ToughGateMin = Fall(b.ToughGateMin, 0.1f, s, -2.6f),
-            ToughGateMax = Fall(b.ToughGateMax, 0.05f, s, -0.2f),
-            SlidingShare = Rise(b.SlidingShare, 0.04f, s, 0.85f),
-            GateSlideSpeed = Rise(b.GateSlideSpeed, 0.15f, s, 3.6f),
-            SetPitch = Fall(b.SetPitch, 1f, s, 46f),
+            RockStrength = Whole(b.RockStrength, 6f, s, 240),
+            RockStrengthStep = Whole(b.RockStrengthStep, 1.1f, s, 40),
+            EnemyHealth = Rise(b.EnemyHealth, 2f, s, 80f),
+            EnemyReward = Rise((float)b.EnemyReward, 1f, s, 30f),
+            CrateHealth = Rise(b.CrateHealth, 4f, s, 120f),
+            WallBreakHitMin = Whole(b.WallBreakHitMin, 0.3f, s, 12),
+            WallBreakHitMax = Whole(b.WallBreakHitMax, 0.3f, s, 16),
+            GateMin = Fall(b.GateMin, 0.05f, s, -1.4f),
+            GateMax = Fall(b.GateMax, 0.03f, s, 1.2f),
+            ToughGateMin = Fall(b.ToughGateMin, 0.06f, s, -2.2f),
+            ToughGateMax = Fall(b.ToughGateMax, 0.03f, s, 0f),
+            SlidingShare = Rise(b.SlidingShare, 0.03f, s, 0.8f),
+            GateSlideSpeed = Rise(b.GateSlideSpeed, 0.1f, s, 3.2f),
+            SetPitch = Fall(b.SetPitch, 0.5f, s, 48f),
             GroupsBeforeZone = enemiesInOpen ? Filled(b.GroupsBeforeZone) : b.GroupsBeforeZone,
             GroupsAfterZone = enemiesInOpen ? Filled(b.GroupsAfterZone) : b.GroupsAfterZone,
         };
@@ -170,11 +165,9 @@ public sealed record Tuning
     {
         var news = new List<(string, string)>();
         if (number <= 1) return news;
-        var now = ForLevel(number);
-        var before = ForLevel(number - 1);
-        if (number == EnemiesInOpenSlotsFrom) news.Add(("enemies", "More enemies: every gap holds one"));
-        if (now.WallLayers > before.WallLayers) news.Add(($"wall{now.WallLayers}", $"A deeper wall: {now.WallLayers} layers"));
+        if (number == 2) news.Add(("rocks", "Tougher rocks every level: spend the bank on upgrades"));
         if (number == 3) news.Add(("sliding", "Gates slide more often and faster"));
+        if (number == EnemiesInOpenSlotsFrom) news.Add(("enemies", "More enemies: every gap holds one"));
         return news;
     }
 }

@@ -13,11 +13,11 @@ public class ResultPanelTests
         public readonly World World;
         public readonly HeadlessHost Host;
 
-        public Run(int seed)
+        public Run(int seed, Career? career = null)
         {
             World = new World(seed: seed);
             World.LogSink = (level, line) => { if (level == LogLevel.Error) throw new InvalidOperationException(line); };
-            LevelBuilder.Register(World);
+            LevelBuilder.Register(World, career: career);
             Host = new HeadlessHost(World);
             Host.Load(LevelBuilder.SceneIndex);
         }
@@ -153,7 +153,8 @@ public class ResultPanelTests
     [Fact]
     public void A_retried_run_played_the_same_way_ends_the_same_way()
     {
-        var run = new Run(seed: 15);
+        // a level the scripted player loses without upgrades: only the failure panel offers RETRY
+        var run = new Run(seed: 2, new Career(level: 10));
         run.Host.Script = new AutoPlayer(run.World).Feed;
         string Play()
         {
@@ -167,6 +168,7 @@ public class ResultPanelTests
         }
 
         string first = Play();
+        Assert.StartsWith(nameof(GameState.Failed), first);
         run.Host.Script = null;
         run.Click("RetryButton");
         run.Host.Script = new AutoPlayer(run.World).Feed;

@@ -19,7 +19,7 @@ public class TuningTests
     /// <summary>Each ramped number, read so that a larger value is a harder level.</summary>
     public static TheoryData<string> Ramped => new()
     {
-        nameof(Tuning.RockStrength), nameof(Tuning.RockStrengthStep), nameof(Tuning.WallLayers), nameof(Tuning.EnemyHealth),
+        nameof(Tuning.RockStrength), nameof(Tuning.RockStrengthStep), nameof(Tuning.EnemyHealth),
         nameof(Tuning.CrateHealth), nameof(Tuning.WallBreakHitMin), nameof(Tuning.WallBreakHitMax), nameof(Tuning.GateMin),
         nameof(Tuning.GateMax), nameof(Tuning.ToughGateMin), nameof(Tuning.ToughGateMax), nameof(Tuning.SlidingShare),
         nameof(Tuning.GateSlideSpeed), nameof(Tuning.SetPitch),
@@ -29,7 +29,6 @@ public class TuningTests
     {
         nameof(Tuning.RockStrength) => t.RockStrength,
         nameof(Tuning.RockStrengthStep) => t.RockStrengthStep,
-        nameof(Tuning.WallLayers) => t.WallLayers,
         nameof(Tuning.EnemyHealth) => t.EnemyHealth,
         nameof(Tuning.CrateHealth) => t.CrateHealth,
         nameof(Tuning.WallBreakHitMin) => t.WallBreakHitMin,
@@ -87,9 +86,11 @@ public class TuningTests
     [Fact]
     public void Upgrades_raise_the_starting_values_and_their_prices_rise_with_each_purchase()
     {
-        var upgrades = new UpgradeLevels(FireRate: 2, StartGun: 1, Cash: 3);
+        var upgrades = new UpgradeLevels(FireRate: 2, StartGun: 1, Cash: 3, Power: 2);
         var t = upgrades.Apply(Tuning.ForLevel(4));
         Assert.Equal(Tuning.Level1.FireRate + 2 * UpgradeLevels.FireRatePerLevel, t.FireRate, 4);
+        Assert.Equal(Tuning.Level1.MaxFireRate + 2 * UpgradeLevels.FireRatePerLevel, t.MaxFireRate, 4);
+        Assert.Equal(Tuning.Level1.BulletPower * (1 + 2 * UpgradeLevels.PowerPerLevel), t.BulletPower, 4);
         Assert.Equal(1, t.StartGunLevel);
         Assert.Equal(1 + 3 * UpgradeLevels.CashPerLevel, t.CashScale, 6);
         Assert.Equal(Tuning.ForLevel(4).RockStrength, t.RockStrength); // the level's own numbers stay
@@ -100,15 +101,15 @@ public class TuningTests
     }
 
     [Theory]
-    [InlineData(1, 0, 0, 0)]
-    [InlineData(6, 2, 1, 3)]
-    public void The_built_level_carries_the_numbers_of_its_setup(int number, int fire, int gun, int cash)
+    [InlineData(1, 0, 0, 0, 0)]
+    [InlineData(6, 2, 1, 3, 2)]
+    public void The_built_level_carries_the_numbers_of_its_setup(int number, int fire, int gun, int cash, int power)
     {
-        var setup = new RunSetup(number, new UpgradeLevels(fire, gun, cash));
+        var setup = new RunSetup(number, new UpgradeLevels(fire, gun, cash, power));
         var t = setup.Tuning;
         var level = Build(setup);
         var runner = level.Runner;
-        Assert.Equal(t.FireRate, runner.bulletData.curSpeed, 4);
+        Assert.Equal((t.FireRate, t.MaxFireRate, t.BulletPower), (runner.bulletData.curSpeed, runner.bulletData.maxSpeed, runner.bulletData.bulletPower));
         Assert.Equal(t.StartGunLevel, runner.LineupGuns[0].GunLevel);
         var area = level.EndArea!;
         Assert.Equal(t.WallLayers, area.chestboxCols);
