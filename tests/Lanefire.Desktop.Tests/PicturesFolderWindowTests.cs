@@ -3,7 +3,7 @@ using Lanefire.Desktop.Hosting;
 namespace Lanefire.Desktop.Tests;
 
 /// <summary>The screenshot key in a real window, with no folder named for it: the picture lands where a player's would.</summary>
-[Collection(WindowLaneB.Name)]
+[Collection(WindowLaneA.Name)]
 public sealed class PicturesFolderWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-pictures-").FullName;
@@ -28,7 +28,6 @@ public sealed class PicturesFolderWindowTests : IDisposable
         using var x = XSession.Start();
         using var game = x.StartGame(started, ["--at-table"], env);
         string window = x.DrawnAndFocusedWindow();
-        x.WaitUntilStill(window);
 
         x.Key("c");
 

@@ -30,6 +30,7 @@ public sealed class RealInputTests : IDisposable
                 x.MouseMoveRelative(9, 0);
                 Thread.Sleep(40);
             }
+            Thread.Sleep(100); // held at the end a moment, as a finger is, so a busy machine's game still sees the last move held
             x.MouseUp();
             Thread.Sleep(300);
             x.KeyDown("d");
@@ -64,5 +65,22 @@ public sealed class RealInputTests : IDisposable
         var replayed = DesktopProgram.Run(["--headless", "--replay", replay, "--stats"], _dir);
         Assert.True(replayed.ExitCode == 0, replayed.Err);
         Assert.Equal(StatsLine.Outcome(played.Out), StatsLine.Outcome(replayed.Out));
+    }
+    [XSessionFact]
+    public void AClickShorterThanAFrameReachesTheGameOnce()
+    {
+        string replay = Path.Combine(_dir, "clicked.rpl");
+        WindowPlay.Play(_dir, ["--seed", "5", "--frames", "150", "--fps", "60", "--record", replay], (x, window, _) =>
+        {
+            x.MouseMove(window, 270, 800);
+            x.Xdotool("click", "1"); // pressed and let go at once, between two polls of the window
+            Thread.Sleep(300);
+            x.MouseDown();
+            Thread.Sleep(120);
+            x.MouseUp();
+        });
+        var steps = ReplayFile.Read(replay, ReplayFile.CurrentGameVersion()).Steps;
+        // the quick click and the slower one, each once
+        Assert.Equal(2, steps.Count(s => s.Input.PointerPressed));
     }
 }

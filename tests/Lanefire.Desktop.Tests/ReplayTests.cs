@@ -165,7 +165,7 @@ public class ReplayFileTests
 }
 
 /// <summary>--record and --replay through the program, headless and in the window.</summary>
-[Collection(WindowLaneB.Name)]
+[Collection(WindowLaneA.Name)]
 public sealed class ReplayProgramTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-replay-").FullName;

@@ -37,7 +37,8 @@ public sealed partial class XSession
     /// <summary>
     /// Pictures of the window (of the screen without one) until it stands still: the same picture
     /// for <paramref name="forMs"/> (pixels within <paramref name="tolerance"/>). The still picture,
-    /// or the last one past the timeout.
+    /// or the last one past the timeout. A level being played never stands still (its track
+    /// scrolls, at the table too): this is for a paused game or a still screen.
     /// </summary>
     public Picture WaitUntilStill(string? window, int forMs = 400, double timeoutSeconds = 20, int tolerance = 2)
     {

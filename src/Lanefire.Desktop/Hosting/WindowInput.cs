@@ -17,6 +17,10 @@ public static class WindowInput
     // Alt held at the last poll: a quick Alt+Enter can let go of Alt in the batch that brings Enter.
     private static bool _altLastPoll;
 
+    // The clicks too quick for the button's state, heard once the window is open (see QuickClicks).
+    private static QuickClicks? _quickClicks;
+    private static bool _quickClicksTried;
+
     public static HostFrame Poll()
     {
         var frame = new HostFrame
@@ -33,6 +37,20 @@ public static class WindowInput
             Pad = Gamepad(0),
         };
         foreach (var (raylib, engine) in GameKeys) frame.Hold(engine, Raylib.IsKeyDown(raylib));
+
+        // a press let go before this poll, as a key tap is kept: pressed and released in this frame
+        if (!_quickClicksTried)
+        {
+            _quickClicksTried = true;
+            _quickClicks = QuickClicks.Open();
+        }
+        bool seen = frame.MouseHeld || frame.MousePressed || frame.MouseReleased;
+        bool inside = frame.Mouse.X >= 0f && frame.Mouse.Y >= 0f && frame.Mouse.X < frame.Width && frame.Mouse.Y < frame.Height;
+        if (_quickClicks?.CameAndWent(seen, frame.Focused && inside) == true)
+        {
+            frame.MousePressed = true;
+            frame.MouseReleased = true;
+        }
 
         bool altNow = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool alt = altNow || _altLastPoll;
