@@ -6,7 +6,8 @@
 #   - The linux tarball, unpacked into an empty folder and started with no dotnet on the PATH and
 #     no DOTNET_ROOT, plays a seeded autoplayed run headless to the same end as `dotnet run`
 #     (outcome, frames, level time, cash, guns and every counter; the timing figures after them
-#     are left out), names the same version, and draws the same picture of frame 150 in a window
+#     are left out), and two runs kept in a new --profile to the same ends and the same profile
+#     file; it names the same version, and draws the same picture of frame 150 in a window
 #     (under a virtual X screen, when xvfb-run is there).
 #   - A trimmed ReadyToRun build of linux, made as the Windows and macOS builds are, plays the same
 #     run: the one proof here that trimming keeps what those builds need.
@@ -56,6 +57,15 @@ v_built=$(dotnet run -c Release --project src/Lanefire.Desktop -- --version)
 [ "$v_built" = "Lanefire $version" ] || fail "the built program prints '$v_built', not 'Lanefire $version'"
 echo "check-release: dotnet run:   $built"
 
+# two runs kept in one new profile: the second starts at the level the first reached
+profile_runs() { # folder, program...
+  local folder=$1
+  shift
+  mkdir -p "$folder"
+  for run in 1 2; do "$@" "${args[@]}" --profile "$folder/profile.json" | result; done
+}
+built_profiled=$(profile_runs "$work/profile-built" dotnet run -c Release --project src/Lanefire.Desktop --)
+
 same_run() { # name, program...
   local name=$1
   shift
@@ -63,6 +73,10 @@ same_run() { # name, program...
   got=$(without_dotnet "$@" "${args[@]}" | result)
   echo "check-release: $name: $got"
   [ "$got" = "$built" ] || fail "$name ends its run differently from the built program"
+  local folder="$work/profile-${name// /-}"
+  got=$(profile_runs "$folder" without_dotnet "$@")
+  [ "$got" = "$built_profiled" ] || fail "$name plays two runs kept in a profile differently from the built program"
+  cmp -s "$folder/profile.json" "$work/profile-built/profile.json" || fail "$name keeps a different profile from the built program's"
 }
 
 # the linux tarball, unpacked into an empty folder
