@@ -27,4 +27,12 @@ internal static partial class RlglFast
     [LibraryImport(Library, EntryPoint = "rlColor4ub"), SuppressGCTransition]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void Color4ub(byte r, byte g, byte b, byte a);
+
+    /// <summary>
+    /// Copies a rectangle from the framebuffer bound for reading to the one bound for drawing
+    /// (rlgl's own, with the arguments its binding here leaves out).
+    /// </summary>
+    [LibraryImport(Library, EntryPoint = "rlBlitFramebuffer")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

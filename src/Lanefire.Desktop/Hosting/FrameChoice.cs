@@ -11,7 +11,7 @@ public enum FrameKind
     /// <summary>The scene drawn straight onto the screen.</summary>
     Live,
 
-    /// <summary>The scene drawn into the still picture once, then shown from it.</summary>
+    /// <summary>The scene drawn onto the screen and its pixels kept as the still picture.</summary>
     Keep,
 
     /// <summary>The kept still picture shown again, the desktop's layers drawn over it.</summary>

@@ -208,10 +208,11 @@ public static class WindowHost
         bool? screenshotSaved = null;
         long start = Stopwatch.GetTimestamp();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        if (kind == FrameKind.Keep) still.Keep(sceneKey, width, height, () => renderer.Render(world, alpha));
         Raylib.BeginDrawing();
-        if (kind == FrameKind.Live) renderer.Render(world, alpha);
-        else still.Show(width, height);
+        if (kind == FrameKind.Still) still.Show(width, height);
+        else renderer.Render(world, alpha);
+        // the scene repeats under layers that change: its pixels are kept before the layers go on
+        if (kind == FrameKind.Keep) still.Keep(sceneKey, width, height);
         painter.DrawOver(desk, renderer, width, height);
         double drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         session.Meter.RecordDraw(drawMs);

@@ -1,12 +1,13 @@
 using System.Numerics;
+using Lanefire.Desktop.Graphics;
 using Raylib_cs;
 
 namespace Lanefire.Desktop.Rendering;
 
 /// <summary>
-/// The last picture of a scene that stands still, kept in a render texture of the window's size,
-/// with the key it was drawn for: while the key holds, a frame shows the kept picture (one copy,
-/// no 3D) and draws only the desktop's layers over it.
+/// The last picture of a scene that stands still, copied off the screen into a render texture of
+/// the window's size, with the key it was drawn for: while the key holds, a frame shows the kept
+/// picture (one copy, no 3D) and draws only the desktop's layers over it.
 /// </summary>
 public sealed class StillPicture : IDisposable
 {
@@ -19,8 +20,11 @@ public sealed class StillPicture : IDisposable
     public bool Holds(ulong key, int width, int height) =>
         _held && Key == key && _target.Texture.Width == width && _target.Texture.Height == height;
 
-    /// <summary>Draws <paramref name="draw"/> into the texture (cleared first by the drawing itself) and keeps it for <paramref name="key"/>.</summary>
-    public void Keep(ulong key, int width, int height, Action draw)
+    /// <summary>
+    /// Keeps a copy of what has been drawn on the screen so far this frame (the scene, before the
+    /// desktop's layers) for <paramref name="key"/>: the very pixels, copied, not drawn again.
+    /// </summary>
+    public void Keep(ulong key, int width, int height)
     {
         if (!_made || _target.Texture.Width != width || _target.Texture.Height != height)
         {
@@ -28,12 +32,17 @@ public sealed class StillPicture : IDisposable
             _target = Raylib.LoadRenderTexture(width, height);
             _made = true;
         }
-        Raylib.BeginTextureMode(_target);
-        draw();
-        Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _target.Id);
+        RlglFast.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
         Key = key;
         _held = true;
     }
+
+    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
 
     /// <summary>
     /// Copies the kept picture onto the screen as it is: blending off, so that the texture's alpha
