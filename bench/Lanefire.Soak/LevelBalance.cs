@@ -28,10 +28,10 @@ public static class LevelBalance
         var host = new HeadlessHost(world, SoakRun.FrameTime);
         host.Load(LevelBuilder.SceneIndex);
         host.Script = new AutoPlayer(world).Feed;
-        var manager = GameManager.instance;
-        for (long frames = 0; frames < frameCap && manager.gameState == GameState.Playing; frames++) host.Step();
-        if (manager.gameState == GameState.Playing) career.EndRun(manager.levelNumber, won: false, manager.CashValue); // cut off: banked as a loss
-        return manager.gameState;
+        for (long frames = 0; frames < frameCap && GameSurface.RunGoingOn(world); frames++) host.Step();
+        var run = GameSurface.Figures(world);
+        if (run.State == GameState.Playing) career.EndRun(run.LevelNumber, won: false, run.Cash); // cut off: banked as a loss
+        return run.State ?? GameState.Playing;
     }
 
     /// <summary>The spending rule: the cheapest upgrade the bank can pay, bought again and again while one can be paid.</summary>

@@ -83,6 +83,23 @@ public class StillFrameTests
     }
 
     [Fact]
+    public void AWorldLabelTheCameraCannotSeeChangesWithoutChangingTheStamp()
+    {
+        var s = new Scene();
+        var sign = s.World.CreateObject("Sign");
+        var text = sign.AddComponent<TextLabel>();
+        text.Text = "+9";
+        text.FontSize = 1f;
+        sign.Transform.Position = new Vector3(0, 0, -50); // behind the camera
+        ulong before = s.Stamp;
+        text.Text = "+10";
+        sign.Transform.Position = new Vector3(1, 0, -50);
+        Assert.Equal(before, s.Stamp);
+        sign.Transform.Position = new Vector3(0, 0, 10); // now in sight
+        Assert.NotEqual(before, s.Stamp);
+    }
+
+    [Fact]
     public void LiveParticlesChangeTheStampEveryStepAndStandStillWhenTimeDoes()
     {
         var s = new Scene();

@@ -99,7 +99,7 @@ public sealed class DeskHost
         _pointer = WindowHost.ToEnginePointer(frame.Mouse, frame.Height);
         bool wasPaused = Controls.Paused;
         // the game's on-screen pause key, clicked in the last step (a replay's or a scripted click is not the viewer's)
-        bool asked = GameManager.instance is { } m && m.Exists() && m.World == Session.World && m.TakePauseAsk() && _feed == GameInput.Player;
+        bool asked = GameSurface.TakePauseAsk(Session.World) && _feed == GameInput.Player;
         var action = Controls.Update(frame, RunGoingOn(Session), asked);
         Session.Paused = Controls.Paused; // the sounds hold still with it
         OpenStartOnNewLoad();

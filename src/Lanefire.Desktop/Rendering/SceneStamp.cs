@@ -98,6 +98,8 @@ public static class SceneStamp
         foreach (var element in registry.UiElements)
         {
             if (!element.IsActiveAndEnabled) continue;
+            // a label or image out in the world (none of the screen's canvases above it) counts only where the camera sees it
+            if (view is { } sight && element.GameObject.GetComponentInParent<Canvas>() is null && !InView(element, sight)) continue;
             h.Add(RuntimeHelpers.GetHashCode(element));
             h.Add(element.Transform.LocalToWorld);
             p.Add(RuntimeHelpers.GetHashCode(element));
@@ -165,6 +167,14 @@ public static class SceneStamp
         if (renderer is SpriteRenderer sprite)
             return frustum.Intersects(renderer.Transform.Position, sprite.Size.Length() * renderer.Transform.LossyScale.Length() + 0.5f);
         return true;
+    }
+
+    private static bool InView(Component element, in Frustum frustum)
+    {
+        var t = element.Transform;
+        var size = element.GetComponent<UiRect>()?.Size ?? Vector2.One;
+        float reach = (size.Length() + (element is TextLabel label ? label.FontSize * (label.Text.Length + 1) : 0f)) * MathF.Max(1f, t.LossyScale.Length()) + 1f;
+        return frustum.Intersects(t.Position, reach);
     }
 
     private struct Mix(ulong seed)

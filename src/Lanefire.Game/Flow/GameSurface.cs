@@ -39,7 +39,8 @@ public static class GameSurface
             wall?.chestboxCols ?? 0,
             wall?.LayersBroken ?? 0,
             runner?.bulletData.curSpeed ?? 0f,
-            runner?.bulletData.range ?? 0f);
+            runner?.bulletData.range ?? 0f,
+            manager?.levelNumber ?? 0);
     }
 
     /// <summary>
@@ -66,6 +67,12 @@ public static class GameSurface
             }
         return wall.LayersBuilt;
     }
+
+    /// <summary>
+    /// True once after the game's on-screen pause key was clicked (the host pauses); false where
+    /// no run is loaded. Nothing in the game itself reads the click.
+    /// </summary>
+    public static bool TakePauseAsk(World world) => Manager(world)?.TakePauseAsk() ?? false;
 
     /// <summary>Where the runner is and what it does; null where the world has none.</summary>
     public static RunnerFacts? Runner(World world) =>

@@ -9,6 +9,7 @@ namespace Lanefire.Game;
 /// <param name="WallLayersBroken">Layers of it broken so far.</param>
 /// <param name="FireRate">The runner's shots a second.</param>
 /// <param name="BulletRange">How far its bullets fly.</param>
+/// <param name="LevelNumber">The level being played (0 where no run is loaded).</param>
 public sealed record RunFigures(
     GameState? State,
     double Cash,
@@ -17,4 +18,5 @@ public sealed record RunFigures(
     int WallLayers,
     int WallLayersBroken,
     float FireRate,
-    float BulletRange);
+    float BulletRange,
+    int LevelNumber);

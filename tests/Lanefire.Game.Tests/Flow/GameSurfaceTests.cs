@@ -55,6 +55,7 @@ public class GameSurfaceTests
         Assert.Equal(runner.bulletData.curSpeed, run.FireRate);
         Assert.Equal(GameManager.instance.CashValue, run.Cash);
         Assert.Same(GameManager.instance.Stats, run.Stats);
+        Assert.Equal(GameManager.instance.levelNumber, run.LevelNumber);
 
         var facts = GameSurface.Runner(world)!.Value;
         Assert.Equal(runner.Transform.Position, facts.Position);
@@ -111,8 +112,15 @@ public class GameSurfaceTests
         Assert.Null(empty.State);
         Assert.Empty(empty.GunLevels);
         Assert.Equal(0, empty.WallLayers);
+        Assert.Equal(0, empty.LevelNumber);
+        Assert.False(GameSurface.TakePauseAsk(other));
         Assert.Throws<InvalidOperationException>(() => GameSurface.PressNext(other));
         Assert.NotNull(GameSurface.SoundNote(level));
+        // the pause key's click is taken once, and only in its own world
+        GameManager.instance.AskPause();
+        Assert.False(GameSurface.TakePauseAsk(other));
+        Assert.True(GameSurface.TakePauseAsk(level));
+        Assert.False(GameSurface.TakePauseAsk(level));
     }
 
     [Theory]
