@@ -111,23 +111,28 @@ public sealed record Tuning
     // ----- the rule -----
 
     /// <summary>The first level at which open slots in the groups hold a stick enemy.</summary>
-    public const int EnemiesInOpenSlotsFrom = 4;
+    public const int EnemiesInOpenSlotsFrom = 6;
+
+    /// <summary>The first level that is a whole step harder than the one before; the levels between 1 and it are half a step each.</summary>
+    public const int SteepFrom = 7;
 
     /// <summary>
     /// Level <paramref name="number"/>'s numbers. The rule: each ramped number moves by a fixed
-    /// step for every level above the first and stops at its limit (whole numbers round down);
-    /// the rest stay as <see cref="Level1"/> has them. Per level: rocks +7 strength and +1.3 per
-    /// layer (about a tenth more wall a level), enemies +3 health and +1 reward, crates +5 health,
-    /// brick walls break about a third of a hit later, gates draw a little lower (more red ones)
-    /// and slide more often and faster, the sets come half a unit closer; from level
-    /// <see cref="EnemiesInOpenSlotsFrom"/> the open slots hold an enemy. Level 1 (and anything
-    /// below it) is <see cref="Level1"/> itself.
+    /// amount per step of the ramp (<see cref="Steps"/>: half a step for each of levels 2 to
+    /// <see cref="SteepFrom"/> − 1, a whole step for each level from it) and stops at its limit
+    /// (whole numbers round down); the rest stay as <see cref="Level1"/> has them. Per step: rocks
+    /// +6 strength and +1.1 per layer (about a tenth more wall), enemies +2 health and +1 reward,
+    /// crates +4 health, brick walls break 0.3 of a hit later, gates draw a little lower (more red
+    /// ones) and slide more often and faster, the sets come half a unit closer. From level
+    /// <see cref="EnemiesInOpenSlotsFrom"/> the open slots hold an enemy. The gentle start lets a
+    /// player who skips upgrades win most runs up to about level 7; the whole steps after it are
+    /// what the upgrades are for. Level 1 (and anything below it) is <see cref="Level1"/> itself.
     /// </summary>
     public static Tuning ForLevel(int number)
     {
         if (number <= 1) return Level1;
         var b = Level1;
-        int s = number - 1;
+        float s = Steps(number);
         bool enemiesInOpen = number >= EnemiesInOpenSlotsFrom;
         return b with
         {
@@ -150,9 +155,21 @@ public sealed record Tuning
         };
     }
 
-    private static float Rise(float start, float perLevel, int steps, float limit) => MathF.Min(limit, start + perLevel * steps);
-    private static float Fall(float start, float perLevel, int steps, float limit) => MathF.Max(limit, start - perLevel * steps);
-    private static int Whole(int start, float perLevel, int steps, int limit) => Math.Min(limit, start + (int)MathF.Floor(perLevel * steps));
+    /// <summary>
+    /// Steps of the ramp taken by level <paramref name="number"/>: 0 at level 1, half a step for
+    /// each level below <see cref="SteepFrom"/>, a whole one for each level from it
+    /// (2 → 0.5, 6 → 2.5, 7 → 3.5, 10 → 6.5).
+    /// </summary>
+    public static float Steps(int number)
+    {
+        int gentle = Math.Clamp(number, 1, SteepFrom - 1) - 1;
+        int steep = Math.Max(0, number - SteepFrom + 1);
+        return 0.5f * gentle + steep;
+    }
+
+    private static float Rise(float start, float perLevel, float steps, float limit) => MathF.Min(limit, start + perLevel * steps);
+    private static float Fall(float start, float perLevel, float steps, float limit) => MathF.Max(limit, start - perLevel * steps);
+    private static int Whole(int start, float perLevel, float steps, int limit) => Math.Min(limit, start + (int)MathF.Floor(perLevel * steps));
 
     private static Encounter[][] Filled(IReadOnlyList<Encounter[]> groups) =>
         groups.Select(g => g.Select(e => e == Encounter.Open ? Encounter.StickEnemy : e).ToArray()).ToArray();
@@ -168,6 +185,7 @@ public sealed record Tuning
         if (number == 2) news.Add(("rocks", "Tougher rocks every level: spend the bank on upgrades"));
         if (number == 3) news.Add(("sliding", "Gates slide more often and faster"));
         if (number == EnemiesInOpenSlotsFrom) news.Add(("enemies", "More enemies: every gap holds one"));
+        if (number == SteepFrom) news.Add(("steeper", "From here every level climbs faster: keep upgrading"));
         return news;
     }
 }

@@ -153,8 +153,8 @@ public class ResultPanelTests
     [Fact]
     public void A_retried_run_played_the_same_way_ends_the_same_way()
     {
-        // a level the scripted player loses without upgrades: only the failure panel offers RETRY
-        var run = new Run(seed: 2, new Career(level: 10));
+        // a level far up the ramp, which the scripted player loses without upgrades: only the failure panel offers RETRY
+        var run = new Run(seed: 2, new Career(level: 20));
         run.Host.Script = new AutoPlayer(run.World).Feed;
         string Play()
         {

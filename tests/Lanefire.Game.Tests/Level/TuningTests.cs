@@ -60,6 +60,27 @@ public class TuningTests
         Assert.Equal(Hardness(Tuning.ForLevel(60), name), Hardness(Tuning.ForLevel(200), name)); // at its limit
     }
 
+    /// <summary>A few levels worked out by hand from the rule: half steps up to level 6, whole ones from 7.</summary>
+    [Theory]
+    [InlineData(2, 0.5f, 68, 12, 31f, 62f, 7, -0.825f, 53.75f, false)]
+    [InlineData(6, 2.5f, 80, 14, 35f, 70f, 7, -0.925f, 52.75f, true)]
+    [InlineData(7, 3.5f, 86, 15, 37f, 74f, 8, -0.975f, 52.25f, true)]
+    [InlineData(10, 6.5f, 104, 19, 43f, 86f, 8, -1.125f, 50.75f, true)]
+    public void A_level_has_the_numbers_the_rule_gives_it(int number, float steps, int rock, int rockStep, float enemyHealth,
+        float crateHealth, int breakHitMin, float gateMin, float setPitch, bool enemiesInOpen)
+    {
+        var t = Tuning.ForLevel(number);
+        Assert.Equal(steps, Tuning.Steps(number));
+        Assert.Equal((rock, rockStep), (t.RockStrength, t.RockStrengthStep));
+        Assert.Equal(enemyHealth, t.EnemyHealth, 4);
+        Assert.Equal(crateHealth, t.CrateHealth, 4);
+        Assert.Equal(breakHitMin, t.WallBreakHitMin);
+        Assert.Equal(gateMin, t.GateMin, 4);
+        Assert.Equal(setPitch, t.SetPitch, 4);
+        Assert.Equal(enemiesInOpen, t.GroupsBeforeZone.All(g => !g.Contains(Encounter.Open)));
+        Assert.Equal((Tuning.Level1.WallLayers, Tuning.Level1.RunSpeed, Tuning.Level1.FireRate), (t.WallLayers, t.RunSpeed, t.FireRate)); // not ramped
+    }
+
     [Fact]
     public void Level_one_is_the_record_as_designed_and_below_it_nothing_changes()
     {
