@@ -42,10 +42,12 @@ public sealed class KnockBackWindowTests : IDisposable
         var floaters = world.Find("Floaters")!.GetComponent<Floaters>()!;
         var manager = world.Find("GameManager")!.GetComponent<GameManager>()!;
         int shakes = 0, gates = 0, popped = 0;
-        float lastShake = 0f;
+        float lastShake = 0f, minX = float.MaxValue, maxX = float.MinValue;
         while (!session.ReplayEnded)
         {
             session.Step();
+            minX = Math.Min(minX, runner.Transform.Position.X);
+            maxX = Math.Max(maxX, runner.Transform.Position.X);
             if (cam.ShakeLeft > lastShake) shakes++;
             lastShake = cam.ShakeLeft;
             if (manager.Stats.gatesPassed != gates)
@@ -54,7 +56,7 @@ public sealed class KnockBackWindowTests : IDisposable
                 if (floaters.Showing.Any(t => t.StartsWith("Rate ") || t.StartsWith("Range "))) popped++;
             }
         }
-        Assert.True(runner.KnockBacks >= 1, "the drag never met a crate");
+        Assert.True(runner.KnockBacks >= 1, $"the drag never met a crate: the runner kept to x {minX:F2}..{maxX:F2} over {world.Clock.FrameCount} steps");
         Assert.Equal(runner.KnockBacks, shakes);
         Assert.True(gates >= 1 && popped == gates, $"{gates} gates passed, {popped} floated their effect");
     }
