@@ -96,6 +96,7 @@ public static class WindowHost
         var pacer = new StepPacer(session.StepTime);
         using var still = new StillPicture();
         var frames = new FrameChoice();
+        var calm = new CalmPace();
         long frameLimit = options.Frames ?? long.MaxValue;
         long last = Stopwatch.GetTimestamp();
         bool polled = true; // EndDrawing reads the devices after each drawn frame
@@ -123,6 +124,7 @@ public static class WindowHost
                 pacer.Reset();
                 polled = true;
                 frames.Invalidate(); // what was on the screen may be gone
+                calm.Reset();
                 continue;
             }
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -142,29 +144,50 @@ public static class WindowHost
             if (lockstep || world.Clock.FrameCount == 0) due = 1;
             due = (int)Math.Min(due, frameLimit - world.Clock.FrameCount);
             if (!lockstep) (renderer.Poses.Player, renderer.Poses.PlayerCamera) = desk.PlayerObjects();
+            // a calm screen goes by its own keys: the whole scene is not fingerprinted for it
+            var cards = lockstep || desk.Paused ? null : GameSurface.TableCards(world); // one walk of the level a frame
+            bool calmBefore = !lockstep && !desk.Paused && (cards is not null || desk.ShowsResult);
             session.Advance(due, w =>
             {
                 renderer.Poses.Capture(w);
-                SceneStamp.Of(w, out posesBefore);
+                if (!calmBefore) SceneStamp.Of(w, out posesBefore);
             });
 
             // The result panel is drawn at each step as it stands, not blended between two: what still
             // moves behind it (the level's decorations) moves at the step rate, and the frames
             // between two steps are the same picture, not drawn again.
             float alpha = lockstep || desk.ShowsResult || session.Held ? 1f : pacer.Alpha;
-            ulong stampNow = SceneStamp.Of(world, out ulong posesNow);
             var (dragged, offset) = lockstep ? (null, default) : desk.DragShift();
             renderer.Poses.Shift(dragged, offset);
-            if (dragged is not null)
-            {
-                stampNow = SceneStamp.With(stampNow, offset);
-                posesNow = SceneStamp.With(posesNow, offset);
-            }
             // a still screen is shown again now and then, in case the desktop lost what was on it
             if (Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds > StillRefreshSeconds) frames.Invalidate();
-            var choice = lockstep || world.Rendering.PendingCaptureCount > 0
-                ? FrameKind.Live
-                : frames.Choose(posesBefore, stampNow, posesNow, alpha, DeskPainter.LookKey(desk, width, height), still, width, height);
+            FrameKind choice;
+            // a calm screen keeps its own pace and picture (see CalmPace)
+            CalmFrame? calmFrame = null;
+            ulong calmKey = 0;
+            if (!lockstep && world.Rendering.PendingCaptureCount == 0 && CalmKeys(desk, cards, dragged, width, height) is (ulong actedOn, ulong over))
+            {
+                calmKey = actedOn;
+                calmFrame = calm.Next(actedOn, over, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+                if (calmFrame == CalmFrame.Over && !still.Holds(calmKey, width, height)) calmFrame = CalmFrame.World;
+                choice = calmFrame == CalmFrame.None ? FrameKind.None : FrameKind.Live;
+                frames.Invalidate(); // what it shows is the calm screen's: the first frame after it draws whatever the keys say
+            }
+            else
+            {
+                calm.Reset();
+                ulong stampNow = SceneStamp.Of(world, out ulong posesNow);
+                if (dragged is not null)
+                {
+                    stampNow = SceneStamp.With(stampNow, offset);
+                    posesNow = SceneStamp.With(posesNow, offset);
+                }
+                // the steps ran calm, unstamped: nothing to compare with, so drawn
+                if (calmBefore) frames.Invalidate();
+                choice = lockstep || world.Rendering.PendingCaptureCount > 0
+                    ? FrameKind.Live
+                    : frames.Choose(calmBefore ? ~posesNow : posesBefore, stampNow, posesNow, alpha, DeskPainter.LookKey(desk, width, height), still, width, height);
+            }
             if (choice == FrameKind.None)
             {
                 // nothing on the screen would change: wait for the next display frame without drawing
@@ -173,7 +196,7 @@ public static class WindowHost
             else
             {
                 lastDrawn = Stopwatch.GetTimestamp();
-                bool? screenshotSaved = DrawFrame(session, renderer, desk, painter, options, alpha, choice, still, frames.SceneKey);
+                bool? screenshotSaved = DrawFrame(session, renderer, desk, painter, options, alpha, choice, still, frames.SceneKey, calmFrame, calmKey);
                 polled = true;
                 if (screenshotSaved is bool saved)
                 {
@@ -189,6 +212,23 @@ public static class WindowHost
         return 0;
     }
 
+    /// <summary>
+    /// The keys of a calm screen (see <see cref="CalmPace"/>): what the player acts on in the world
+    /// and what is drawn over it; null where the screen is not calm. The result panel and an idle
+    /// crafting table are calm; a drag, the pause menu and the overlay (layers that change every
+    /// frame) are not.
+    /// </summary>
+    /// <param name="cards">The crafting table's cards, null unless it takes drags.</param>
+    private static (ulong ActedOn, ulong Over)? CalmKeys(DeskHost desk, IReadOnlyList<CardController>? cards, Engine.Transform? dragged, int width, int height)
+    {
+        var world = desk.Session.World;
+        if (dragged is not null || desk.Paused || cards is null && !desk.ShowsResult) return null;
+        if (DeskPainter.LookKey(desk, width, height) is not ulong layers) return null;
+        ulong actedOn = SceneStamp.With(SceneStamp.Poses(cards), new Vector3(world.Input.PointerPosition, world.Input.PointerHeld ? 1f : 0f));
+        actedOn = SceneStamp.With(actedOn, new Vector3(width, height, world.SceneLoads));
+        return (actedOn, (SceneStamp.Interface(world) ^ layers) * 0x100000001B3UL);
+    }
+
     /// <summary>Sleeps out the rest of one display frame begun at <paramref name="frameStart"/>.</summary>
     private static void WaitUntil(long frameStart, int rate)
     {
@@ -202,14 +242,25 @@ public static class WindowHost
     /// returns whether the asked screenshot was saved, when it was this frame's.
     /// </summary>
     private static bool? DrawFrame(GameSession session, SceneRenderer renderer, DeskHost desk, DeskPainter painter, Options options, float alpha,
-        FrameKind kind, StillPicture still, ulong sceneKey)
+        FrameKind kind, StillPicture still, ulong sceneKey, CalmFrame? calm, ulong calmKey)
     {
         var world = session.World;
         bool? screenshotSaved = null;
         long start = Stopwatch.GetTimestamp();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        if (kind == FrameKind.Still) still.Show(width, height);
+        if (calm == CalmFrame.Over)
+        {
+            still.Show(width, height);
+            renderer.DrawInterface(world);
+        }
+        else if (calm == CalmFrame.World)
+        {
+            renderer.Render(world, alpha, interfaceToo: false);
+            still.Keep(calmKey, width, height);
+            renderer.DrawInterface(world);
+        }
+        else if (kind == FrameKind.Still) still.Show(width, height);
         else renderer.Render(world, alpha);
         // the scene repeats under layers that change: its pixels are kept before the layers go on
         if (kind == FrameKind.Keep) still.Keep(sceneKey, width, height);

@@ -90,7 +90,14 @@ public sealed partial class SceneRenderer : IDisposable
     /// Draws the frame <paramref name="alpha"/> of the way from the poses before the last step
     /// (see <see cref="Poses"/>) to the ones it left; the caller has begun drawing and ends it afterwards.
     /// </summary>
-    public void Render(World world, float alpha)
+    public void Render(World world, float alpha) => Render(world, alpha, interfaceToo: true);
+
+    /// <summary>
+    /// As <see cref="Render(World, float)"/>, the screen's interface left off unless
+    /// <paramref name="interfaceToo"/>: a calm screen keeps the world's picture without it and
+    /// draws the interface over it (see <see cref="DrawInterface"/>).
+    /// </summary>
+    public void Render(World world, float alpha, bool interfaceToo)
     {
         Poses.Begin(world, alpha);
         var registry = world.Rendering;
@@ -109,10 +116,13 @@ public sealed partial class SceneRenderer : IDisposable
         MeshesDrawn = _lit.MeshCount;
         MeshDrawCalls = _lit.DrawCallCount;
         _lit.ResetCounts();
-        _interface.Draw(registry, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (interfaceToo) _interface.Draw(registry, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         SaveCaptures(registry);
         _gpu.EndFrame();
     }
+
+    /// <summary>Draws the screen's interface alone, over whatever the screen shows.</summary>
+    public void DrawInterface(World world) => _interface.Draw(world.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     private void DrawView(World world, Engine.Camera camera)
     {

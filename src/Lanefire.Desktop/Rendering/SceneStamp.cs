@@ -148,6 +148,67 @@ public static class SceneStamp
         return h.Value;
     }
 
+    /// <summary>
+    /// A stamp of the screen's own interface alone (the elements under a canvas, which the
+    /// renderer draws over the world): what a player reads on a calm screen, where the level
+    /// behind may go on moving. A fill counts by the whole pixels it covers, so a bar that creeps
+    /// is seen to change only when it grows or shrinks by a pixel on the screen.
+    /// </summary>
+    public static ulong Interface(World world)
+    {
+        var h = new Mix(0x9E3779B97F4A7C15UL);
+        h.Add(world.Screen.Width);
+        h.Add(world.Screen.Height);
+        h.Add(world.SceneLoads);
+        foreach (var element in world.Rendering.UiElements)
+        {
+            if (!element.IsActiveAndEnabled || element.GameObject.GetComponentInParent<Canvas>() is null) continue;
+            h.Add(RuntimeHelpers.GetHashCode(element));
+            h.Add(PanelGroup.EffectiveAlpha(element.GameObject));
+            float extent = 0f;
+            if (element.GetComponent<UiRect>() is { } rect)
+            {
+                var (min, size) = rect.ScreenRect;
+                h.Add(min);
+                h.Add(size);
+                extent = MathF.Max(size.X, size.Y);
+            }
+            if (element is UiImage image)
+            {
+                h.Add(image.Sprite);
+                h.Add(image.Color);
+                h.Add((int)MathF.Round(image.FillAmount * extent));
+                h.Add((int)image.FillMethod);
+                h.Add(image.CornerRadius);
+            }
+            else if (element is TextLabel label)
+            {
+                h.Add(label.Text.GetHashCode());
+                h.Add(label.Text.Length);
+                h.Add(label.FontSize);
+                h.Add(label.Color);
+                h.Add(label.OutlineColor);
+                h.Add(label.Outline);
+            }
+        }
+        return h.Value;
+    }
+
+    /// <summary>A stamp of the given things' poses and whether they show (the cards a player acts on).</summary>
+    public static ulong Poses<T>(IReadOnlyList<T>? things) where T : Component
+    {
+        var h = new Mix(0x84222325CBF29CE4UL);
+        if (things is null) return h.Value;
+        for (int i = 0; i < things.Count; i++)
+        {
+            var t = things[i].Transform;
+            h.Add(RuntimeHelpers.GetHashCode(t));
+            h.Add(t.LocalToWorld);
+            h.Add(things[i].GameObject.ActiveInHierarchy);
+        }
+        return h.Value;
+    }
+
     /// <summary>A stamp with a drawn offset folded in (what the host moves in the picture, outside the world).</summary>
     public static ulong With(ulong stamp, Vector3 offset)
     {

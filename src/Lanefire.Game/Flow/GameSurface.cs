@@ -162,6 +162,10 @@ public static class GameSurface
         return card.Transform.Position;
     }
 
+    /// <summary>The crafting table takes drags, and its cards (what the player acts on there); null otherwise.</summary>
+    public static IReadOnlyList<CardController>? TableCards(World world) =>
+        Table(world) is { IsCrafting: true } zone ? zone.CollectedCards : null;
+
     private static CraftingZone? Table(World world)
     {
         for (int i = 0; i < world.Roots.Count; i++)
