@@ -27,13 +27,13 @@ static class SteadyState
     {
         var jitRun = WholeRun(seed);
         var steadyRun = WholeRun(seed);
-        var jitBullets = BulletStep(Bullets, out _, out _);
-        BulletStep(Bullets, out _, out _);
-        var steady = BulletStep(Bullets, out var allocated, out var boxes);
+        var jitBullets = BulletStep(Bullets, out _, out _, out _);
+        BulletStep(Bullets, out _, out _, out _);
+        var steady = BulletStep(Bullets, out var allocated, out var allocatedMax, out var boxes);
         Floor(Bullets, boxes); // warm
         double floor = Floor(Bullets, boxes);
         double ratio = steady / floor;
-        bool ok = steady <= BulletBudgetMs && ratio <= FloorRatioLimit && allocated == 0;
+        bool ok = steady <= BulletBudgetMs && ratio <= FloorRatioLimit && allocatedMax == 0;
         var line = new JsonObject
         {
             ["steady"] = true,
@@ -48,6 +48,7 @@ static class SteadyState
             ["bullets10kMs"] = Math.Round(steady, 4),
             ["bullets10kMsJit"] = Math.Round(jitBullets, 4),
             ["bullets10kAllocatedBytesMedian"] = allocated,
+            ["bullets10kAllocatedBytesMax"] = allocatedMax,
             ["bulletFloorMs"] = Math.Round(floor, 4),
             ["bulletFloorRatio"] = Math.Round(ratio, 2),
             ["bulletBudgetMs"] = BulletBudgetMs,
@@ -88,8 +89,8 @@ static class SteadyState
         return new RunFigures(times[times.Count / 2], times[(int)(times.Count * 0.99)], allocs[allocs.Count / 2]);
     }
 
-    /// <summary>The median step with <paramref name="count"/> bullets in flight (those that hit something fired again between steps); the bytes a step allocates (median); the boxes they fly among.</summary>
-    private static double BulletStep(int count, out long allocated, out Bounds[] boxes)
+    /// <summary>The median step with <paramref name="count"/> bullets in flight (those that hit something fired again between steps); the bytes a step allocates (median and most); the boxes they fly among.</summary>
+    private static double BulletStep(int count, out long allocated, out long allocatedMax, out Bounds[] boxes)
     {
         var (world, host) = Load(7);
         host.Step(30 * 8); // into the first encounters
@@ -120,6 +121,7 @@ static class SteadyState
         Array.Sort(times);
         Array.Sort(allocs);
         allocated = allocs[allocs.Length / 2];
+        allocatedMax = allocs[^1];
         return times[times.Length / 2];
     }
 

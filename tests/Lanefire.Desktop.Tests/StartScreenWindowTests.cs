@@ -6,7 +6,7 @@ using Lanefire.Game;
 namespace Lanefire.Desktop.Tests;
 
 /// <summary>The start screen in the real window, with real clicks and a real drag: a purchase is kept, a drag starts the run.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLaneB.Name)]
 public sealed class StartScreenWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lanefire-start-").FullName;
@@ -30,10 +30,11 @@ public sealed class StartScreenWindowTests : IDisposable
         while (Kept().Upgrades.Power == 0 && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(50); // saved off the drawing thread
         Assert.Equal(1, Kept().Upgrades.Power);
         Assert.Equal(400 - UpgradeLevels.Price(Upgrade.Power, 0), Kept().Bank);
-        Thread.Sleep(400); // the level behind is built again with the upgrade before the next picture
-        var bought = x.Screenshot(window, Path.Combine(_dir, "bought.png"));
-        // what is left pays for none of them: the buttons' cream faces turn grey
-        double before = Pictures.Brightness(first, 0, 840, 540, 930), after = Pictures.Brightness(bought, 0, 840, 540, 930);
+        // the level behind is built again with the upgrade, and what is left pays for none of them:
+        // the buttons' cream faces turn grey
+        double before = Pictures.Brightness(first, 0, 840, 540, 930);
+        var bought = x.WaitForPicture(window, p => Pictures.Brightness(p, 0, 840, 540, 930) < before - 60, saveAs: Path.Combine(_dir, "bought.png"));
+        double after = Pictures.Brightness(bought, 0, 840, 540, 930);
         Assert.True(after < before - 60, $"the buttons were not greyed: brightness {before:F0} then {after:F0}");
 
         x.Drag(window, (270, 420), (340, 420));

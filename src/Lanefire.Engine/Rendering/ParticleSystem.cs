@@ -85,6 +85,41 @@ public sealed class ParticleSystem : Component
     public Material? Material { get => material; set => material = value; }
     public bool Additive { get => additive; set => additive = value; }
 
+    /// <summary>
+    /// Take another system's authored settings, as a copy would: the bursts get their own array,
+    /// meshes and materials stay shared, and nothing of its play state comes along. A pool uses it
+    /// to grow without the general copy's walk of fields.
+    /// </summary>
+    public void CopySettingsFrom(ParticleSystem source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        duration = source.duration;
+        looping = source.looping;
+        playOnActivate = source.playOnActivate;
+        rateOverTime = source.rateOverTime;
+        rateOverTimeMultiplier = source.rateOverTimeMultiplier;
+        bursts = source.bursts.Length == 0 ? Array.Empty<ParticleBurst>() : (ParticleBurst[])source.bursts.Clone();
+        lifetime = source.lifetime;
+        speed = source.speed;
+        size = source.size;
+        colorA = source.colorA;
+        colorB = source.colorB;
+        endColor = source.endColor;
+        fadeToEndColor = source.fadeToEndColor;
+        endSizeFactor = source.endSizeFactor;
+        gravity = source.gravity;
+        drag = source.drag;
+        shape = source.shape;
+        shapeRadius = source.shapeRadius;
+        coneAngle = source.coneAngle;
+        shapeUp = source.shapeUp;
+        spin = source.spin;
+        look = source.look;
+        particleMesh = source.particleMesh;
+        material = source.material;
+        additive = source.additive;
+    }
+
     /// <summary>Playing until the emission time is over and every particle has died.</summary>
     public bool IsPlaying => emitting || alive > 0;
 

@@ -76,10 +76,7 @@ public sealed class ParticleSpawner : Component
         }
         else
         {
-            var copy = Instantiate(record.parFX, record.particleParent);
-            fx = copy.GetComponent<ParticleSystem>()!;
-            copy.SetActive(false);
-            if (copy.GetComponent<AutoDestructParticle>() == null) copy.AddComponent<AutoDestructParticle>();
+            fx = Grow(record);
         }
 
         fx.Transform.Position = position;
@@ -89,6 +86,72 @@ public sealed class ParticleSpawner : Component
         if (!float.IsPositiveInfinity(parCount))
             fx.RateOverTimeMultiplier = record.parFX.GetComponent<ParticleSystem>()!.RateOverTimeMultiplier * parCount;
         fx.GameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// The pool is dry: make as many new instances as there are already (at least one), so a
+    /// pool that keeps running dry stops doing so after a few frames. The first is returned for
+    /// use, the rest wait in the pool, switched off.
+    /// </summary>
+    private ParticleSystem Grow(ParticleContainerData record)
+    {
+        int block = Math.Max(1, record.particleParent.ChildCount);
+        bool plain = IsPlainEffect(record.parFX);
+        ParticleSystem first = null!;
+        for (int i = 0; i < block; i++)
+        {
+            var fx = plain ? ClonePlain(record.parFX, record.particleParent) : CopyGeneral(record.parFX, record.particleParent);
+            if (i == 0) first = fx;
+            else record.collectionFX.Add(fx);
+        }
+        return first;
+    }
+
+    /// <summary>
+    /// An effect that is one object with a particle system (and its return-to-pool part) is cloned
+    /// by hand, with what a copy keeps: name, tag, layer, local pose, the authored settings and the
+    /// parts' switches. The general copy walks fields by reflection, too slow for a frame of hits.
+    /// </summary>
+    internal static bool IsPlainEffect(GameObject template)
+    {
+        if (template.Transform.ChildCount != 0) return false;
+        int systems = 0;
+        foreach (var c in template.Components)
+        {
+            if (c is Transform) continue;
+            if (c is ParticleSystem) systems++;
+            else if (c is not AutoDestructParticle) return false;
+        }
+        return systems == 1;
+    }
+
+    private ParticleSystem ClonePlain(GameObject template, Transform parent)
+    {
+        var go = World.CreateObject(template.Name, parent);
+        go.SetActive(false);
+        go.Tag = template.Tag;
+        go.Layer = template.Layer;
+        var from = template.Transform;
+        go.Transform.LocalPosition = from.LocalPosition;
+        go.Transform.LocalRotation = from.LocalRotation;
+        go.Transform.LocalScale = from.LocalScale;
+        var source = template.GetComponent<ParticleSystem>()!;
+        var fx = go.AddComponent<ParticleSystem>();
+        fx.CopySettingsFrom(source);
+        fx.Enabled = source.Enabled;
+        var auto = go.AddComponent<AutoDestructParticle>();
+        var sourceAuto = template.GetComponent<AutoDestructParticle>();
+        if (sourceAuto != null) auto.Enabled = sourceAuto.Enabled;
+        return fx;
+    }
+
+    private ParticleSystem CopyGeneral(GameObject template, Transform parent)
+    {
+        var copy = Instantiate(template, parent);
+        var fx = copy.GetComponent<ParticleSystem>()!;
+        copy.SetActive(false);
+        if (copy.GetComponent<AutoDestructParticle>() == null) copy.AddComponent<AutoDestructParticle>();
+        return fx;
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Lanefire.Engine;
 
 namespace Lanefire.Game.Tests.Effects;
@@ -45,17 +46,77 @@ public class ParticleSpawnerTests
     }
 
     [Fact]
-    public void Two_requests_in_one_frame_with_an_empty_pool_make_two_instances()
+    public void A_dry_pool_grows_by_as_many_as_it_has_the_spares_waiting_switched_off()
     {
         var f = RunnerFixture.StandingStill();
+        var record = f.Record(ParticleTypes.HitFX);
         f.Spawner.SpawnFX(ParticleTypes.HitFX, Vector3.Zero);
         f.Spawner.SpawnFX(ParticleTypes.HitFX, Vector3.One);
         Assert.Equal(2, f.InstanceCount(ParticleTypes.HitFX));
         Assert.True(f.Host.StepUntil(() => Pooled(f, ParticleTypes.HitFX, 2), 60));
-        f.Spawner.SpawnFX(ParticleTypes.HitFX, Vector3.Zero);
-        f.Spawner.SpawnFX(ParticleTypes.HitFX, Vector3.One);
+
+        // a third request in one frame finds the pool dry and doubles it: one used, one spare
+        for (int i = 0; i < 3; i++) f.Spawner.SpawnFX(ParticleTypes.HitFX, new Vector3(i, 0f, 0f));
+        Assert.Equal(4, f.InstanceCount(ParticleTypes.HitFX));
+        var spare = Assert.Single(record.collectionFX);
+        Assert.False(spare.GameObject.ActiveSelf);
+        Assert.Equal(3, record.particleParent.Children.Count(c => c.GameObject.ActiveSelf));
+
+        // the spare serves the next request without growing
         f.Spawner.SpawnFX(ParticleTypes.HitFX, Vector3.UnitZ);
-        Assert.Equal(3, f.InstanceCount(ParticleTypes.HitFX));
+        Assert.Equal(4, f.InstanceCount(ParticleTypes.HitFX));
+        Assert.True(spare.GameObject.ActiveSelf);
+        Assert.Equal(Vector3.UnitZ, spare.Transform.Position);
+        f.Host.Step();
+        Assert.True(spare.IsPlaying);
+    }
+
+    [Fact]
+    public void A_grown_effect_is_what_the_engines_copy_of_its_template_would_be()
+    {
+        var f = RunnerFixture.StandingStill();
+        var record = f.Record(ParticleTypes.MoneyFX);
+        var template = record.parFX;
+        var source = template.GetComponent<ParticleSystem>()!;
+        source.Bursts = new[] { new ParticleBurst(0f, 5), new ParticleBurst(0.1f, 3) };
+        template.Tag = "Effect";
+        template.Layer = 7;
+        template.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        Assert.True(ParticleSpawner.IsPlainEffect(template));
+
+        f.Spawner.SpawnFX(ParticleTypes.MoneyFX, Vector3.Zero);
+        var grown = record.particleParent.GetChild(0).GetComponent<ParticleSystem>()!;
+        var copied = f.World.Instantiate(template, record.particleParent).GetComponent<ParticleSystem>()!;
+
+        Assert.Equal(copied.GameObject.Name, grown.GameObject.Name);
+        Assert.Equal(copied.GameObject.Tag, grown.GameObject.Tag);
+        Assert.Equal(copied.GameObject.Layer, grown.GameObject.Layer);
+        Assert.Equal(copied.Transform.LocalScale, grown.Transform.LocalScale);
+        Assert.Equal(copied.Transform.LocalRotation, grown.Transform.LocalRotation);
+        // every authored setting, found the way the engine's copy finds them, so a new one cannot be missed
+        var authored = typeof(ParticleSystem).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+            .Where(x => x.IsDefined(typeof(AuthoredAttribute), false)).ToArray();
+        Assert.True(authored.Length > 20);
+        foreach (var field in authored)
+        {
+            object? a = field.GetValue(copied), b = field.GetValue(grown);
+            if (a is ParticleBurst[] ca)
+            {
+                var cb = Assert.IsType<ParticleBurst[]>(b);
+                Assert.Equal(ca, cb);
+                Assert.NotSame(source.Bursts, cb); // its own container, as a copy gets
+            }
+            else Assert.True(Equals(a, b), $"{field.Name}: copied {a}, grown {b}");
+        }
+        Assert.NotNull(grown.GetComponent<AutoDestructParticle>());
+
+        // and it runs as one: plays on the next frame, returns to its pool when done
+        Assert.True(grown.GameObject.ActiveSelf);
+        f.Host.Step();
+        Assert.True(grown.IsPlaying);
+        Assert.True(f.Host.StepUntil(() => grown.AliveCount > 0, 3));
+        Assert.True(f.Host.StepUntil(() => record.collectionFX.Contains(grown), 120));
+        Assert.False(grown.GameObject.ActiveSelf);
     }
 
     [Fact]
