@@ -75,8 +75,21 @@ public sealed partial class PhysicsWorld
                 if (!LayersCollide(la, lb)) continue;
                 var listB = dynamicsByLayer[lb];
                 if (listB.Count == 0) continue;
+                // Many bullets against a few targets: a body clear of the box around all of the
+                // other layer's paths meets none of them, so it skips the pair tests (which keep their order).
+                // (Corners kept as min and max, the very values the pair test compares.)
+                Vector3 lo = listB[0].SweptBounds.Min, hi = listB[0].SweptBounds.Max;
+                for (int j = 1; j < listB.Count; j++)
+                {
+                    lo = Vector3.Min(lo, listB[j].SweptBounds.Min);
+                    hi = Vector3.Max(hi, listB[j].SweptBounds.Max);
+                }
                 for (int i = 0; i < listA.Count; i++)
                 {
+                    var sa = listA[i].SweptBounds;
+                    var aMin = sa.Min;
+                    var aMax = sa.Max;
+                    if (aMin.X > hi.X || aMax.X < lo.X || aMin.Y > hi.Y || aMax.Y < lo.Y || aMin.Z > hi.Z || aMax.Z < lo.Z) continue;
                     int jStart = la == lb ? i + 1 : 0;
                     for (int j = jStart; j < listB.Count; j++)
                     {
@@ -89,14 +102,20 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (int i = 0; i < colliders.Count; i++)
+        // the live colliders are exactly those sorted into the two lists above (no game code ran since)
+        Remember(statics);
+        Remember(dynamics);
+        (touching, touchingNext) = (touchingNext, touching);
+    }
+
+    private static void Remember(List<Collider> live)
+    {
+        for (int i = 0; i < live.Count; i++)
         {
-            var c = colliders[i];
-            if (!Live(c)) continue;
+            var c = live[i];
             c.PreviousBounds = c.CurrentBounds;
             c.HasPrevious = true;
         }
-        (touching, touchingNext) = (touchingNext, touching);
     }
 
     private void TestPair(Collider a, Collider b)
