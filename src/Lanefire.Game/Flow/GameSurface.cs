@@ -166,10 +166,15 @@ public static class GameSurface
     public static IReadOnlyList<CardController>? TableCards(World world) =>
         Table(world) is { IsCrafting: true } zone ? zone.CollectedCards : null;
 
+    // Asked every drawn frame: the level builds the zone as a root of its own, so the roots are
+    // looked at first and the whole tree (pools and all) is walked only where none is the zone.
     private static CraftingZone? Table(World world)
     {
-        for (int i = 0; i < world.Roots.Count; i++)
-            if (world.Roots[i].GetComponentInChildren<CraftingZone>(includeInactive: true) is { } zone) return zone;
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponent<CraftingZone>() is { } zone) return zone;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponentInChildren<CraftingZone>(includeInactive: true) is { } zone) return zone;
         return null;
     }
 
