@@ -196,7 +196,7 @@ public sealed unsafe class FontPreparationTests
         {
             Assert.NotNull(prepared.FilePath); // the test machine has the DejaVu faces
             Assert.Equal(UiFont.DefaultBaseSize, prepared.Font.BaseSize);
-            Assert.Equal(95 + 96, prepared.Font.GlyphCount);
+            Assert.Equal(95 + 96 + 1, prepared.Font.GlyphCount);
             var atlas = prepared.Atlas;
             Assert.True(atlas.Width >= 256 && atlas.Height >= 256, $"{atlas.Width} x {atlas.Height}");
             Assert.Equal(1 + (int)Math.Floor(Math.Log2(Math.Max(atlas.Width, atlas.Height))), atlas.Mipmaps);
@@ -206,6 +206,9 @@ public sealed unsafe class FontPreparationTests
                 Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= atlas.Width && r.Y + r.Height <= atlas.Height, $"glyph {i} at {r.X}, {r.Y}");
             }
             Assert.Equal('A', prepared.Font.Glyphs['A' - 32].Value);
+            // the pop-ups' minus sign is in the atlas, drawn from the face rather than as '?'
+            Assert.Equal(UiFont.MinusSign, prepared.Font.Glyphs[prepared.Font.GlyphCount - 1].Value);
+            Assert.True(prepared.Font.Recs[prepared.Font.GlyphCount - 1].Width > 0);
         }
         finally
         {

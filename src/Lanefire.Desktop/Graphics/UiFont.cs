@@ -59,6 +59,9 @@ public sealed unsafe class UiFont : IDisposable
     private readonly Dictionary<int, GlyphQuad> _other = new();
     private readonly GlyphQuad _missing;
 
+    /// <summary>U+2212, the typographic minus the game's pop-ups use.</summary>
+    public const int MinusSign = 0x2212;
+
     private UiFont(Font font, string? filePath)
     {
         Font = font;
@@ -112,8 +115,9 @@ public sealed unsafe class UiFont : IDisposable
         var searched = folders?.ToList() ?? DefaultFolders().ToList();
         string? path = ChooseFontFile(searched);
         if (path is null) return new Prepared(null, default, default);
-        // ASCII and Latin-1: digits, letters, symbols such as '×' and accented names.
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+        // ASCII and Latin-1: digits, letters, symbols such as '×' and accented names; and the
+        // minus sign of the level and damage pop-ups ("−1 LV", "−40").
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Append(MinusSign).ToArray();
         byte[] data;
         try
         {
@@ -177,7 +181,9 @@ public sealed unsafe class UiFont : IDisposable
             GlyphQuad q = _latin[codepoint];
             return q.Advance > 0 ? q : _missing;
         }
-        return _other.TryGetValue(codepoint, out var g) ? g : _missing;
+        if (_other.TryGetValue(codepoint, out var g)) return g;
+        // the built-in font has no minus sign: a hyphen reads the same, where '?' would not
+        return codepoint == MinusSign ? Glyph('-') : _missing;
     }
 
     public void Dispose()
