@@ -18,10 +18,8 @@ public abstract class Collider : Component
     internal Bounds PreviousBounds;
     internal bool HasPrevious;
     internal Bounds CurrentBounds;
-    internal Bounds SweptBounds;
     internal Rigidbody? Body;
     internal bool BodyKnown; // Body is up to date (see PhysicsWorld.BodiesChanged)
-    internal int FirstCell, LastCell; // the grid cells a body-less collider lies in this step
 
     /// <summary>Centre of the volume in the object's local space.</summary>
     public Vector3 Center { get => center; set => center = value; }

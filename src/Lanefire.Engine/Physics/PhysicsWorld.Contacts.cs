@@ -6,10 +6,33 @@ namespace Lanefire.Engine;
 // and delivering the ones that began to both sides.
 public sealed partial class PhysicsWorld
 {
+    // A live collider's box around its path since the last step, packed for the pair loops, which
+    // read nothing else of most colliders: two to a cache line, in the colliders' own order.
+    private struct Sweep
+    {
+        public Vector3 Min, Max;
+        public int Layer;
+        public bool Moved; // the collider is not where it was at the last step
+    }
+
+    // The rest of a live collider's figures for this step, read only for pairs whose sweeps meet.
+    private struct Pose
+    {
+        public Bounds Previous, Current; // Previous is Current when the collider has no last step
+        public Collider Collider;
+        public Rigidbody? Body;
+    }
+
+    private Sweep[] staticSweeps = new Sweep[64], dynamicSweeps = new Sweep[64];
+    private Pose[] staticPoses = new Pose[64], dynamicPoses = new Pose[64];
+    private int[] staticFirstCell = new int[64];
+    private int staticCount, dynamicCount;
+
     private void FindContacts()
     {
-        statics.Clear();
-        dynamics.Clear();
+        int staticsBefore = staticCount, dynamicsBefore = dynamicCount;
+        staticCount = 0;
+        dynamicCount = 0;
         for (int i = 0; i < 32; i++) dynamicsByLayer[i].Clear();
 
         for (int i = 0; i < colliders.Count; i++)
@@ -21,20 +44,33 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var now = c.ComputeWorldBounds();
+            var before = c.HasPrevious ? c.PreviousBounds : now;
             c.CurrentBounds = now;
-            c.SweptBounds = c.HasPrevious ? now.Encapsulate(c.PreviousBounds) : now;
+            // what the next step sweeps from (no game code runs before the pairs below are tested)
+            c.PreviousBounds = now;
+            c.HasPrevious = true;
             if (!c.BodyKnown)
             {
                 c.Body = FindBody(c);
                 c.BodyKnown = true;
             }
-            if (c.Body != null)
-            {
-                dynamics.Add(c);
-                dynamicsByLayer[c.GameObject.Layer].Add(c);
-            }
-            else statics.Add(c);
+            int layer = c.GameObject.Layer;
+            ref var sweep = ref (c.Body != null ? ref Push(ref dynamicSweeps, ref dynamicPoses, dynamicCount) : ref Push(ref staticSweeps, ref staticPoses, staticCount));
+            sweep.Min = Vector3.Min(now.Min, before.Min);
+            sweep.Max = Vector3.Max(now.Max, before.Max);
+            sweep.Layer = layer;
+            sweep.Moved = before != now;
+            ref var pose = ref (c.Body != null ? ref dynamicPoses[dynamicCount] : ref staticPoses[staticCount]);
+            pose.Previous = before;
+            pose.Current = now;
+            pose.Collider = c;
+            pose.Body = c.Body;
+            if (c.Body != null) dynamicsByLayer[layer].Add(dynamicCount++);
+            else staticCount++;
         }
+        // entries past this step's count let go of what they held, so no removed collider stays alive
+        if (staticsBefore > staticCount) Array.Clear(staticPoses, staticCount, staticsBefore - staticCount);
+        if (dynamicsBefore > dynamicCount) Array.Clear(dynamicPoses, dynamicCount, dynamicsBefore - dynamicCount);
         BuildGrid();
 
         touchingNext.Clear();
@@ -43,23 +79,24 @@ public sealed partial class PhysicsWorld
         // bodies against body-less colliders
         if (gridCount > 0)
         {
-            for (int i = 0; i < dynamics.Count; i++)
+            for (int i = 0; i < dynamicCount; i++)
             {
-                var d = dynamics[i];
-                var sb = d.SweptBounds;
-                long from = CellOf(sb.Min.Z), to = CellOf(sb.Max.Z);
+                ref readonly var d = ref dynamicSweeps[i];
+                long from = CellOf(d.Min.Z), to = CellOf(d.Max.Z);
                 // wholly before the first body-less collider, or after the last one
                 if (to < gridFirst || (from >= gridFirst + gridCount && gridCount < MaxGridCells)) continue;
+                uint meets = layerMask[d.Layer];
                 int first = GridIndex(from), last = GridIndex(to);
                 for (int cell = first; cell <= last; cell++)
                 {
                     var list = grid[cell];
                     for (int j = 0; j < list.Count; j++)
                     {
-                        var s = list[j];
+                        int s = list[j];
                         // A static spanning several cells is met once: in the first cell both share.
-                        if (cell != Math.Max(first, s.FirstCell)) continue;
-                        TestPair(d, s);
+                        if (cell != Math.Max(first, staticFirstCell[s])) continue;
+                        if ((meets & (1u << staticSweeps[s].Layer)) == 0) continue;
+                        TestPair(in d, in dynamicPoses[i], in staticSweeps[s], in staticPoses[s]);
                     }
                 }
             }
@@ -77,55 +114,51 @@ public sealed partial class PhysicsWorld
                 if (listB.Count == 0) continue;
                 // Many bullets against a few targets: a body clear of the box around all of the
                 // other layer's paths meets none of them, so it skips the pair tests (which keep their order).
-                // (Corners kept as min and max, the very values the pair test compares.)
-                Vector3 lo = listB[0].SweptBounds.Min, hi = listB[0].SweptBounds.Max;
+                Vector3 lo = dynamicSweeps[listB[0]].Min, hi = dynamicSweeps[listB[0]].Max;
                 for (int j = 1; j < listB.Count; j++)
                 {
-                    lo = Vector3.Min(lo, listB[j].SweptBounds.Min);
-                    hi = Vector3.Max(hi, listB[j].SweptBounds.Max);
+                    lo = Vector3.Min(lo, dynamicSweeps[listB[j]].Min);
+                    hi = Vector3.Max(hi, dynamicSweeps[listB[j]].Max);
                 }
                 for (int i = 0; i < listA.Count; i++)
                 {
-                    var sa = listA[i].SweptBounds;
-                    var aMin = sa.Min;
-                    var aMax = sa.Max;
-                    if (aMin.X > hi.X || aMax.X < lo.X || aMin.Y > hi.Y || aMax.Y < lo.Y || aMin.Z > hi.Z || aMax.Z < lo.Z) continue;
+                    int a = listA[i];
+                    ref readonly var sa = ref dynamicSweeps[a];
+                    if (sa.Min.X > hi.X || sa.Max.X < lo.X || sa.Min.Y > hi.Y || sa.Max.Y < lo.Y || sa.Min.Z > hi.Z || sa.Max.Z < lo.Z) continue;
                     int jStart = la == lb ? i + 1 : 0;
                     for (int j = jStart; j < listB.Count; j++)
                     {
-                        var a = listA[i];
-                        var b = listB[j];
-                        if (a.Body == b.Body) continue;
-                        TestPair(a, b);
+                        int b = listB[j];
+                        if (dynamicPoses[a].Body == dynamicPoses[b].Body) continue;
+                        TestPair(in sa, in dynamicPoses[a], in dynamicSweeps[b], in dynamicPoses[b]);
                     }
                 }
             }
         }
 
-        // the live colliders are exactly those sorted into the two lists above (no game code ran since)
-        Remember(statics);
-        Remember(dynamics);
         (touching, touchingNext) = (touchingNext, touching);
     }
 
-    private static void Remember(List<Collider> live)
+    /// <summary>The next free entry of a pair of packed arrays, grown (both alike) when full.</summary>
+    private static ref Sweep Push(ref Sweep[] sweeps, ref Pose[] poses, int count)
     {
-        for (int i = 0; i < live.Count; i++)
+        if (count == sweeps.Length)
         {
-            var c = live[i];
-            c.PreviousBounds = c.CurrentBounds;
-            c.HasPrevious = true;
+            Array.Resize(ref sweeps, count * 2);
+            Array.Resize(ref poses, count * 2);
         }
+        return ref sweeps[count];
     }
 
-    private void TestPair(Collider a, Collider b)
+    private void TestPair(in Sweep sa, in Pose a, in Sweep sb, in Pose b)
     {
-        if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return;
-        if (!a.SweptBounds.Intersects(b.SweptBounds)) return;
-        bool moved = a.SweptBounds != a.CurrentBounds || b.SweptBounds != b.CurrentBounds;
-        if (moved ? !PathsMeet(a, b) : !a.Overlaps(b)) return;
+        if (!LayersCollide(sa.Layer, sb.Layer)) return;
+        if (sa.Min.X > sb.Max.X || sa.Max.X < sb.Min.X || sa.Min.Y > sb.Max.Y || sa.Max.Y < sb.Min.Y
+            || sa.Min.Z > sb.Max.Z || sa.Max.Z < sb.Min.Z) return;
+        bool moved = sa.Moved || sb.Moved;
+        if (moved ? !PathsMeet(in a, in b) : !a.Collider.Overlaps(b.Collider)) return;
 
-        var (lo, hi) = a.Id < b.Id ? (a, b) : (b, a);
+        var (lo, hi) = a.Collider.Id < b.Collider.Id ? (a.Collider, b.Collider) : (b.Collider, a.Collider);
         long key = ((long)lo.Id << 32) | (uint)hi.Id;
         var gens = (lo.Generation, hi.Generation);
         touchingNext[key] = gens;
@@ -137,12 +170,12 @@ public sealed partial class PhysicsWorld
     /// line from its previous bounds to its current ones. A sweep box alone would also report
     /// a diagonal mover against everything in the corners of the box around its path.
     /// </summary>
-    private static bool PathsMeet(Collider a, Collider b)
+    private static bool PathsMeet(in Pose a, in Pose b)
     {
-        var a0 = a.HasPrevious ? a.PreviousBounds : a.CurrentBounds;
-        var b0 = b.HasPrevious ? b.PreviousBounds : b.CurrentBounds;
-        var a1 = a.CurrentBounds;
-        var b1 = b.CurrentBounds;
+        var a0 = a.Previous;
+        var b0 = b.Previous;
+        var a1 = a.Current;
+        var b1 = b.Current;
         // In b's frame: a's centre moves from c0 by v; the two boxes touch while |c| ≤ e on every axis.
         var c0 = a0.Center - b0.Center;
         var v = (a1.Center - a0.Center) - (b1.Center - b0.Center);
@@ -182,13 +215,12 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < gridCount; i++) grid[i].Clear();
         gridCount = 0;
-        if (statics.Count == 0) return;
+        if (staticCount == 0) return;
         long first = long.MaxValue, last = long.MinValue;
-        for (int i = 0; i < statics.Count; i++)
+        for (int i = 0; i < staticCount; i++)
         {
-            var b = statics[i].SweptBounds;
-            first = Math.Min(first, CellOf(b.Min.Z));
-            last = Math.Max(last, CellOf(b.Max.Z));
+            first = Math.Min(first, CellOf(staticSweeps[i].Min.Z));
+            last = Math.Max(last, CellOf(staticSweeps[i].Max.Z));
         }
         gridFirst = first;
         gridCount = (int)Math.Min(last - first + 1, MaxGridCells);
@@ -196,15 +228,16 @@ public sealed partial class PhysicsWorld
         {
             int old = grid.Length;
             Array.Resize(ref grid, Math.Max(gridCount, old * 2));
-            for (int i = old; i < grid.Length; i++) grid[i] = new List<Collider>();
+            for (int i = old; i < grid.Length; i++) grid[i] = new List<int>();
         }
-        for (int i = 0; i < statics.Count; i++)
+        if (staticFirstCell.Length < staticCount) Array.Resize(ref staticFirstCell, staticSweeps.Length);
+        for (int i = 0; i < staticCount; i++)
         {
-            var c = statics[i];
-            c.FirstCell = GridIndex(CellOf(c.SweptBounds.Min.Z));
+            int firstCell = GridIndex(CellOf(staticSweeps[i].Min.Z));
             // a pathological giant: still found from its first cells
-            c.LastCell = Math.Min(GridIndex(CellOf(c.SweptBounds.Max.Z)), c.FirstCell + 4096);
-            for (int cell = c.FirstCell; cell <= c.LastCell; cell++) grid[cell].Add(c);
+            int lastCell = Math.Min(GridIndex(CellOf(staticSweeps[i].Max.Z)), firstCell + 4096);
+            staticFirstCell[i] = firstCell;
+            for (int cell = firstCell; cell <= lastCell; cell++) grid[cell].Add(i);
         }
     }
 
@@ -226,6 +259,13 @@ public sealed partial class PhysicsWorld
             Send(b, a);
         }
         began.Clear();
+    }
+
+    private void ForgetPoses()
+    {
+        Array.Clear(staticPoses, 0, staticCount);
+        Array.Clear(dynamicPoses, 0, dynamicCount);
+        staticCount = dynamicCount = 0;
     }
 
     private void Send(Collider receiver, Collider other)

@@ -22,18 +22,15 @@ public sealed partial class PhysicsWorld
     private readonly uint[] layerMask = new uint[32];
     private int nextColliderId;
 
-    // per-step scratch, kept to avoid allocations
-    private readonly List<Collider> statics = new();
-    private readonly List<Collider> dynamics = new();
-    // The grid: one list of body-less colliders per cell along z, from the first cell any of them
-    // reaches (gridFirst) on; cells past MaxGridCells share the last one.
-    private List<Collider>[] grid = Array.Empty<List<Collider>>();
+    // The grid: one list of body-less colliders (their entries this step) per cell along z, from
+    // the first cell any of them reaches (gridFirst) on; cells past MaxGridCells share the last one.
+    private List<int>[] grid = Array.Empty<List<int>>();
     private int gridCount;
     private long gridFirst;
     private Dictionary<long, (int, int)> touching = new();
     private Dictionary<long, (int, int)> touchingNext = new();
     private readonly List<(Collider A, Collider B)> began = new();
-    private readonly List<Collider>[] dynamicsByLayer = new List<Collider>[32];
+    private readonly List<int>[] dynamicsByLayer = new List<int>[32]; // entries of this step's bodies, by layer
 
     internal PhysicsWorld(World world)
     {
@@ -41,7 +38,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < 32; i++)
         {
             layerMask[i] = uint.MaxValue;
-            dynamicsByLayer[i] = new List<Collider>();
+            dynamicsByLayer[i] = new List<int>();
         }
     }
 
@@ -124,6 +121,7 @@ public sealed partial class PhysicsWorld
         touchingNext.Clear();
         for (int i = 0; i < gridCount; i++) grid[i].Clear();
         gridCount = 0;
+        ForgetPoses();
     }
 
     private static bool Live(Collider c) => c.Enabled && !c.Destroyed && c.GameObject.ActiveInHierarchy;

@@ -17,8 +17,10 @@ public sealed class TrailRenderer : Renderer
     [Authored] private Color endColor = Color.Clear;
     [Authored] private float minVertexDistance = 0.1f;
 
-    private readonly Vector3[] points = new Vector3[Capacity];
-    private readonly float[] times = new float[Capacity];
+    // Made at the first sample (the first drawn frame), not with the object: a pool of thousands
+    // of bullets then lies close together in memory for the steps that move them.
+    private Vector3[] points = Array.Empty<Vector3>();
+    private float[] times = Array.Empty<float>();
     private int head;
     private int count;
 
@@ -46,6 +48,11 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Record a given position as the object's at a game time (a window drawing between two steps gives where it draws the object).</summary>
     public void Sample(float now, Vector3 p)
     {
+        if (points.Length == 0)
+        {
+            points = new Vector3[Capacity];
+            times = new float[Capacity];
+        }
         while (count > 0 && now - times[(head - count + Capacity) % Capacity] > time) count--;
         if (count > 0 && Vector3.DistanceSquared(points[(head - 1 + Capacity) % Capacity], p) < minVertexDistance * minVertexDistance)
         {

@@ -15,6 +15,7 @@ public abstract class Component
     [Authored] private bool enabled = true;
 
     private GameObject? gameObject;
+    private Transform? transform; // the object's, kept here: movers reach it every step
     private List<Routine>? routines;
 
     internal bool Created;
@@ -24,7 +25,7 @@ public abstract class Component
     internal long CreationOrder;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => transform ?? throw new InvalidOperationException("Component is not attached.");
     public World World => GameObject.World;
     public string Tag => GameObject.Tag;
 
@@ -45,7 +46,11 @@ public abstract class Component
     /// <summary>True until the component or its object has been destroyed.</summary>
     internal bool Alive => !Destroyed && gameObject is { IsDestroyed: false };
 
-    internal void Attach(GameObject owner) => gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        gameObject = owner;
+        transform = owner.Transform;
+    }
 
     internal bool HasObject => gameObject is not null;
 

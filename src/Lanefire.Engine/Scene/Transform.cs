@@ -58,7 +58,10 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get { Refresh(); return worldMatrix.Translation; }
+        // A moved object's position needs only its parent's matrix, not its own rebuilt: movers
+        // read it every step and the world matrix is then built once, when something needs it.
+        get => !worldDirty ? worldMatrix.Translation
+            : parent == null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
         set
         {
             localPosition = parent == null ? value : parent.InverseTransformPoint(value);
@@ -120,11 +123,15 @@ public sealed class Transform : Component
     /// <see cref="Translate"/> and <see cref="Rotate"/> as one change (a mover's step): the same
     /// values as the two calls, with the world matrix built once afterwards instead of in between.
     /// </summary>
-    public void TranslateAndRotate(Vector3 worldDelta, Vector3 localAxis, float degrees)
+    public void TranslateAndRotate(Vector3 worldDelta, Vector3 localAxis, float degrees) =>
+        TranslateAndRotate(worldDelta, Engine.Rotation.AngleAxis(degrees, localAxis));
+
+    /// <summary>The same with the turn given as a rotation in local space, for a mover that turns by the same amount every step.</summary>
+    public void TranslateAndRotate(Vector3 worldDelta, Quaternion localTurn)
     {
         var position = Position + worldDelta;
         localPosition = parent == null ? position : parent.InverseTransformPoint(position);
-        localRotation = Quaternion.Normalize(localRotation * Engine.Rotation.AngleAxis(degrees, localAxis));
+        localRotation = Quaternion.Normalize(localRotation * localTurn);
         MarkDirty();
     }
 

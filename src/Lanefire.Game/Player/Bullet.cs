@@ -20,6 +20,9 @@ public sealed class Bullet : Component
 
     private TrailRenderer? trailRen;
     private Vector3 startPos;
+    // the turn of one step, made again only when the spin or the frame time changes
+    private float stepSpin = float.NaN;
+    private Quaternion stepTurn = Quaternion.Identity;
 
     /// <summary>Place and dress the bullet for a new flight.</summary>
     public void SetStartPos(Vector3 startPos, BulletAttribute bulletAttribute)
@@ -53,7 +56,13 @@ public sealed class Bullet : Component
     protected override void OnFrame()
     {
         float dt = World.Clock.FrameTime;
-        Transform.TranslateAndRotate(Vector3.UnitZ * bulletData.moveSpeed * dt, Vector3.UnitX, rotSpeed * dt);
+        float spin = rotSpeed * dt;
+        if (spin != stepSpin)
+        {
+            stepSpin = spin;
+            stepTurn = Rotation.AngleAxis(spin, Vector3.UnitX);
+        }
+        Transform.TranslateAndRotate(Vector3.UnitZ * bulletData.moveSpeed * dt, stepTurn);
         if (Vector3.Distance(startPos, Transform.Position) > bulletData.range)
             Deactivate(true);
     }
