@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Lanefire.Desktop.Audio;
 using Lanefire.Desktop.Graphics;
 using Lanefire.Desktop.Rendering;
@@ -102,6 +103,7 @@ public static class WindowHost
         bool polled = true; // EndDrawing reads the devices after each drawn frame
         ulong posesBefore = 0;
         long lastDrawn = 0;
+        double dragKeptAt = double.NegativeInfinity;
         while (!stop.IsCancellationRequested)
         {
             long frameStart = Stopwatch.GetTimestamp();
@@ -165,7 +167,20 @@ public static class WindowHost
             // a calm screen keeps its own pace and picture (see CalmPace)
             CalmFrame? calmFrame = null;
             ulong calmKey = 0;
-            if (!lockstep && world.Rendering.PendingCaptureCount == 0 && CalmKeys(desk, cards, dragged, width, height) is (ulong actedOn, ulong over))
+            DragFrame? dragFrame = null;
+            if (!lockstep && dragged is not null && cards is not null && world.Rendering.PendingCaptureCount == 0)
+            {
+                // a card in the player's hand: the rest is kept as a picture and the card drawn over it alone
+                ulong behind = DragBackgroundKey(world, cards, dragged, width, height);
+                double at = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+                bool fresh = !still.Holds(behind, width, height) || at - dragKeptAt >= CalmPace.RefreshSeconds;
+                if (fresh) dragKeptAt = at;
+                dragFrame = new DragFrame(dragged, behind, fresh);
+                choice = FrameKind.Live;
+                frames.Invalidate();
+                calm.Reset();
+            }
+            else if (!lockstep && world.Rendering.PendingCaptureCount == 0 && CalmKeys(desk, cards, dragged, width, height) is (ulong actedOn, ulong over))
             {
                 calmKey = actedOn;
                 calmFrame = calm.Next(actedOn, over, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
@@ -196,7 +211,7 @@ public static class WindowHost
             else
             {
                 lastDrawn = Stopwatch.GetTimestamp();
-                bool? screenshotSaved = DrawFrame(session, renderer, desk, painter, options, alpha, choice, still, frames.SceneKey, calmFrame, calmKey);
+                bool? screenshotSaved = DrawFrame(session, renderer, desk, painter, options, alpha, choice, still, frames.SceneKey, calmFrame, calmKey, dragFrame);
                 polled = true;
                 if (screenshotSaved is bool saved)
                 {
@@ -229,6 +244,25 @@ public static class WindowHost
         return (actedOn, (SceneStamp.Interface(world) ^ layers) * 0x100000001B3UL);
     }
 
+    /// <summary>
+    /// A frame while the player drags a card: the table behind it comes from the kept picture
+    /// (drawn anew when <see cref="Fresh"/>), the card is drawn alone over it, then the interface.
+    /// </summary>
+    private readonly record struct DragFrame(Engine.Transform Card, ulong Behind, bool Fresh);
+
+    /// <summary>
+    /// The key of the picture behind a dragged card: the other cards, what the card would land on
+    /// (lit up), the window's size and the level. The level's own movement behind the table is
+    /// drawn again a few times a second (see <see cref="CalmPace.RefreshSeconds"/>), as on a calm screen.
+    /// </summary>
+    private static ulong DragBackgroundKey(Engine.World world, IReadOnlyList<CardController> cards, Engine.Transform dragged, int width, int height)
+    {
+        ulong key = SceneStamp.Poses(cards, leaveOut: dragged);
+        key = SceneStamp.With(key, new Vector3(width, height, world.SceneLoads));
+        var target = GameSurface.TableTarget(world);
+        return SceneStamp.With(key, new Vector3(target is null ? 0 : RuntimeHelpers.GetHashCode(target), 0x0D, 0x16));
+    }
+
     /// <summary>Sleeps out the rest of one display frame begun at <paramref name="frameStart"/>.</summary>
     private static void WaitUntil(long frameStart, int rate)
     {
@@ -242,14 +276,25 @@ public static class WindowHost
     /// returns whether the asked screenshot was saved, when it was this frame's.
     /// </summary>
     private static bool? DrawFrame(GameSession session, SceneRenderer renderer, DeskHost desk, DeskPainter painter, Options options, float alpha,
-        FrameKind kind, StillPicture still, ulong sceneKey, CalmFrame? calm, ulong calmKey)
+        FrameKind kind, StillPicture still, ulong sceneKey, CalmFrame? calm, ulong calmKey, DragFrame? drag)
     {
         var world = session.World;
         bool? screenshotSaved = null;
         long start = Stopwatch.GetTimestamp();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        if (calm == CalmFrame.Over)
+        if (drag is { } d)
+        {
+            if (d.Fresh)
+            {
+                renderer.Render(world, alpha, interfaceToo: false, leaveOut: d.Card);
+                still.Keep(d.Behind, width, height);
+            }
+            else still.Show(width, height);
+            renderer.RenderTree(world, alpha, d.Card, GameSurface.TableTarget(world)?.Transform);
+            renderer.DrawInterface(world);
+        }
+        else if (calm == CalmFrame.Over)
         {
             still.Show(width, height);
             renderer.DrawInterface(world);

@@ -95,7 +95,8 @@ public sealed class PoseHistory
         if (Player is not null && IsUnder(t, Player)) _leading.Add(t);
     }
 
-    private static bool IsUnder(Transform t, Transform root)
+    /// <summary>Whether <paramref name="t"/> is <paramref name="root"/> or lies under it.</summary>
+    internal static bool IsUnder(Transform t, Transform root)
     {
         for (var p = t; p is not null; p = p.Parent)
             if (ReferenceEquals(p, root)) return true;

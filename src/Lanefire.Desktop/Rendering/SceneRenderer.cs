@@ -97,7 +97,64 @@ public sealed partial class SceneRenderer : IDisposable
     /// <paramref name="interfaceToo"/>: a calm screen keeps the world's picture without it and
     /// draws the interface over it (see <see cref="DrawInterface"/>).
     /// </summary>
-    public void Render(World world, float alpha, bool interfaceToo)
+    public void Render(World world, float alpha, bool interfaceToo) => Render(world, alpha, interfaceToo, leaveOut: null);
+
+    /// <summary>
+    /// As <see cref="Render(World, float, bool)"/>, with one object tree left out of the picture:
+    /// the card a player drags, kept apart so that the rest can be kept as a still picture and
+    /// the card drawn over it alone each frame (see <see cref="RenderTree"/>).
+    /// </summary>
+    public void Render(World world, float alpha, bool interfaceToo, Transform? leaveOut)
+    {
+        _leaveOut = leaveOut;
+        try
+        {
+            RenderScene(world, alpha, interfaceToo);
+        }
+        finally
+        {
+            _leaveOut = null;
+        }
+    }
+
+    /// <summary>
+    /// Draws one object tree alone over what the screen shows, as the full picture would draw it
+    /// (lit, at this frame's poses) but hidden by nothing else: the dragged card, which is held up
+    /// over the table, over the kept picture of the rest. It casts no drop shadow here.
+    /// <paramref name="under"/>, when given, is drawn with it as in the full picture: the slot or
+    /// gun lit under the card, whose outline shows through the card's see-through body.
+    /// </summary>
+    public void RenderTree(World world, float alpha, Transform tree, Transform? under = null)
+    {
+        if (world.Rendering.MainCamera is not { } camera) return;
+        Poses.Begin(world, alpha);
+        // the depth of the kept picture is gone: the tree starts from a clear depth, the colours stay
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        _only = tree;
+        _onlyUnder = under;
+        try
+        {
+            DrawView(world, camera);
+        }
+        finally
+        {
+            _only = _onlyUnder = null;
+        }
+        _lit.ResetCounts();
+    }
+
+    // a tree left out of the picture, or the only trees drawn (see RenderTree); not both
+    private Transform? _leaveOut, _only, _onlyUnder;
+
+    /// <summary>Whether a thing under <paramref name="t"/> is drawn in this pass.</summary>
+    private bool Drawn(Transform t) =>
+        _only is not null ? PoseHistory.IsUnder(t, _only) || _onlyUnder is not null && PoseHistory.IsUnder(t, _onlyUnder)
+            : _leaveOut is null || !PoseHistory.IsUnder(t, _leaveOut);
+
+    private void RenderScene(World world, float alpha, bool interfaceToo)
     {
         Poses.Begin(world, alpha);
         var registry = world.Rendering;
@@ -145,12 +202,12 @@ public sealed partial class SceneRenderer : IDisposable
 
         foreach (var renderer in registry.Renderers)
         {
-            if (!renderer.IsActiveAndEnabled) continue;
+            if (!renderer.IsActiveAndEnabled || !Drawn(renderer.Transform)) continue;
             switch (renderer)
             {
                 case MeshRenderer mesh:
                     QueueMesh(mesh, frustum);
-                    if (mesh.CastShadow) CollectCaster(mesh, frustum);
+                    if (mesh.CastShadow && _only is null) CollectCaster(mesh, frustum);
                     break;
                 case SpriteRenderer sprite:
                     QueueSprite(sprite, frustum);
@@ -164,13 +221,13 @@ public sealed partial class SceneRenderer : IDisposable
         _casters.Clear();
         foreach (var system in registry.ParticleSystems)
         {
-            if (!system.IsActiveAndEnabled || system.AliveCount == 0) continue;
+            if (!system.IsActiveAndEnabled || system.AliveCount == 0 || _only is not null) continue;
             if (system.Look == ParticleLook.Billboard || system.ParticleMesh is null) _billboards.Add(system);
             else if (system.ParticleMesh.TriangleCount > 0) QueueParticleMeshes(system);
         }
         foreach (var element in registry.UiElements)
         {
-            if (!element.IsActiveAndEnabled) continue;
+            if (!element.IsActiveAndEnabled || !Drawn(element.Transform)) continue;
             if (element is TextLabel label)
             {
                 if (label.Text.Length > 0 && !label.IsOnScreen) _worldLabels.Add(label);

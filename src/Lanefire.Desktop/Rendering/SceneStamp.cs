@@ -194,14 +194,15 @@ public static class SceneStamp
         return h.Value;
     }
 
-    /// <summary>A stamp of the given things' poses and whether they show (the cards a player acts on).</summary>
-    public static ulong Poses<T>(IReadOnlyList<T>? things) where T : Component
+    /// <summary>A stamp of the given things' poses and whether they show (the cards a player acts on), leaving out those under <paramref name="leaveOut"/>.</summary>
+    public static ulong Poses<T>(IReadOnlyList<T>? things, Transform? leaveOut = null) where T : Component
     {
         var h = new Mix(0x84222325CBF29CE4UL);
         if (things is null) return h.Value;
         for (int i = 0; i < things.Count; i++)
         {
             var t = things[i].Transform;
+            if (leaveOut is not null && PoseHistory.IsUnder(t, leaveOut)) continue;
             h.Add(RuntimeHelpers.GetHashCode(t));
             h.Add(t.LocalToWorld);
             h.Add(things[i].GameObject.ActiveInHierarchy);

@@ -162,6 +162,9 @@ public static class GameSurface
         return card.Transform.Position;
     }
 
+    /// <summary>The slot or gun lit up under the dragged card, where a card is dragged; null otherwise.</summary>
+    public static GameObject? TableTarget(World world) => Table(world)?.Target;
+
     /// <summary>The crafting table takes drags, and its cards (what the player acts on there); null otherwise.</summary>
     public static IReadOnlyList<CardController>? TableCards(World world) =>
         Table(world) is { IsCrafting: true } zone ? zone.CollectedCards : null;
