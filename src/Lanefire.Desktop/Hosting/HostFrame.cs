@@ -79,6 +79,21 @@ public struct HostFrame
 
     public readonly bool PressedKey(Key key) => (GameKeyPresses & (1u << (int)key)) != 0;
 
+    /// <summary>
+    /// This frame's reading with what an <paramref name="earlier"/> reading of the same frame
+    /// saw go by folded in: the states as they are now, every press and release either saw.
+    /// </summary>
+    public readonly HostFrame After(in HostFrame earlier)
+    {
+        var merged = this;
+        merged.MousePressed |= earlier.MousePressed;
+        merged.MouseReleased |= earlier.MouseReleased;
+        merged.GameKeyPresses |= earlier.GameKeyPresses;
+        merged.Pressed |= earlier.Pressed;
+        merged.CloseRequested |= earlier.CloseRequested;
+        return merged;
+    }
+
     public void Hold(Key key, bool down = true)
     {
         if (down) GameKeys |= 1u << (int)key;

@@ -92,26 +92,34 @@ public static class WindowHost
         // A picture of frame N, and the drill's by-frame script, need one step per drawn frame.
         bool lockstep = options.Lockstep || options.ScreenshotPath is not null || drill is not null;
         int rate = DisplayRate(options);
-        // the drill, and --lockstep without --fps, draw as fast as they can
-        Raylib.SetTargetFPS(drill is not null || (options.Lockstep && options.Fps is null) ? 0 : rate);
+        // the drill, and --lockstep without --fps, draw as fast as they can; the rest keep the
+        // display rate themselves (see Pace), so Raylib waits for nothing at the end of a frame
+        bool paced = !(drill is not null || (options.Lockstep && options.Fps is null));
+        Raylib.SetTargetFPS(0);
+        bool eagerAllowed = paced && !lockstep; // a frame picked to answer the player may come early (see Pace)
         var pacer = new StepPacer(session.StepTime);
         using var still = new StillPicture();
         var frames = new FrameChoice();
         var calm = new CalmPace();
         long frameLimit = options.Frames ?? long.MaxValue;
         long last = Stopwatch.GetTimestamp();
-        bool polled = true; // EndDrawing reads the devices after each drawn frame
+        HostFrame? carried = null; // read at the end of the last drawn frame, not yet acted on
         ulong posesBefore = 0;
         long lastDrawn = 0;
         double dragKeptAt = double.NegativeInfinity;
         while (!stop.IsCancellationRequested)
         {
             long frameStart = Stopwatch.GetTimestamp();
-            // a frame that drew nothing read no devices: read them now, just before this frame's choices
-            if (!polled) Raylib.PollInputEvents();
-            polled = false;
+            // The devices are read now, just before this frame's choices. Ending the last drawn
+            // frame read them too (EndDrawing polls); what that reading saw go by is carried in,
+            // so no press made between the two is lost.
+            Raylib.PollInputEvents();
             if (drill?.Act(world) == true) break;
-            var action = desk.Apply(WindowInput.Poll());
+            var input = WindowInput.Read();
+            if (carried is { } earlier) input = input.After(earlier);
+            input = WindowInput.WithQuickClicks(input);
+            carried = null;
+            var action = desk.Apply(input);
             if ((action & DeskAction.Quit) != 0) break;
             if ((action & DeskAction.ToggleFullscreen) != 0) GameWindow.ToggleFullscreen();
             // no step runs behind the start screen: the sound (a purchase, the loop) is fed here
@@ -124,7 +132,7 @@ public static class WindowHost
                 // a minimised game waits rather than catching up afterwards
                 last = Stopwatch.GetTimestamp();
                 pacer.Reset();
-                polled = true;
+                carried = WindowInput.Read(); // the wait read the devices
                 frames.Invalidate(); // what was on the screen may be gone
                 calm.Reset();
                 continue;
@@ -203,16 +211,12 @@ public static class WindowHost
                     ? FrameKind.Live
                     : frames.Choose(calmBefore ? ~posesNow : posesBefore, stampNow, posesNow, alpha, DeskPainter.LookKey(desk, width, height), still, width, height);
             }
-            if (choice == FrameKind.None)
-            {
-                // nothing on the screen would change: wait for the next display frame without drawing
-                WaitUntil(frameStart, rate);
-            }
-            else
+            // a frame that would change nothing on the screen draws nothing and just waits
+            if (choice != FrameKind.None)
             {
                 lastDrawn = Stopwatch.GetTimestamp();
                 bool? screenshotSaved = DrawFrame(session, renderer, desk, painter, options, alpha, choice, still, frames.SceneKey, calmFrame, calmKey, dragFrame);
-                polled = true;
+                carried = WindowInput.Read();
                 if (screenshotSaved is bool saved)
                 {
                     if (saved && !options.Stats) output.WriteLine($"saved {options.ScreenshotPath}");
@@ -220,6 +224,10 @@ public static class WindowHost
                     return saved ? 0 : 1;
                 }
             }
+            // A card in the player's hand follows the pointer at once. Nothing else draws early:
+            // what steers the runner shows at its next step, and a still screen answers within a frame.
+            bool eager = eagerAllowed && dragFrame is not null;
+            if (paced) carried = Pace(frameStart, rate, eager, input, carried);
             // a scripted run ends at its result panel, as headless, unless --frames asks for more
             if (world.Clock.FrameCount >= frameLimit || session.ReplayEnded || (options.Autoplay && options.Frames is null && session.RunEnded)) break;
         }
@@ -263,11 +271,38 @@ public static class WindowHost
         return SceneStamp.With(key, new Vector3(target is null ? 0 : RuntimeHelpers.GetHashCode(target), 0x0D, 0x16));
     }
 
-    /// <summary>Sleeps out the rest of one display frame begun at <paramref name="frameStart"/>.</summary>
-    private static void WaitUntil(long frameStart, int rate)
+    /// <summary>
+    /// Waits out the rest of one display frame begun at <paramref name="frameStart"/>. An
+    /// <paramref name="eager"/> wait reads the devices every millisecond meanwhile and ends as soon
+    /// as the pointer moves or a key or button goes down or up, so what the player does shows in
+    /// the next frame drawn at once; but no frame starts sooner than half a display frame after
+    /// the one before, so a stream of pointer moves at most doubles the rate. What the readings
+    /// saw is returned, folded into what was <paramref name="carried"/> in, for the next frame.
+    /// (A window whose swap waits for the display has used up its frame by now and waits no more.)
+    /// </summary>
+    private static HostFrame? Pace(long frameStart, int rate, bool eager, in HostFrame shown, HostFrame? carried)
     {
-        double left = 1.0 / Math.Max(1, rate) - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+        double period = 1.0 / Math.Max(1, rate);
+        if (!eager)
+        {
+            // Raylib's own wait: a sleep finished by a short spin, so frames keep the rate exactly
+            double left = period - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left > 0) Raylib.WaitTime(left);
+            return carried;
+        }
+        while (true)
+        {
+            // against what this frame was drawn from: a move the end of its drawing read counts too
+            bool acted = carried is { } c && (c.Mouse != shown.Mouse || c.MouseHeld != shown.MouseHeld || c.MousePressed || c.MouseReleased
+                                              || c.Pressed != HostKeys.None || c.GameKeyPresses != 0 || c.CloseRequested);
+            if (acted && Stopwatch.GetElapsedTime(frameStart).TotalSeconds >= period * 0.5) return carried;
+            double left = period - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left <= 0) return carried;
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(1.0, left * 1000.0)));
+            Raylib.PollInputEvents();
+            var now = WindowInput.Read();
+            carried = carried is { } before ? now.After(before) : now;
+        }
     }
 
     /// <summary>

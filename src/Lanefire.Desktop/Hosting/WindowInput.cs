@@ -21,7 +21,15 @@ public static class WindowInput
     private static QuickClicks? _quickClicks;
     private static bool _quickClicksTried;
 
-    public static HostFrame Poll()
+    /// <summary>Reads the devices as the last poll left them, with the clicks too quick for the button's state.</summary>
+    public static HostFrame Poll() => WithQuickClicks(Read());
+
+    /// <summary>
+    /// Reads the devices as the last poll left them. Each poll forgets what the one before saw
+    /// go by (a press, the queue of keys), so a frame read over several polls folds each reading
+    /// into the next (<see cref="HostFrame.After"/>) and adds the quick clicks once, at the end.
+    /// </summary>
+    public static HostFrame Read()
     {
         var frame = new HostFrame
         {
@@ -37,20 +45,6 @@ public static class WindowInput
             Pad = Gamepad(0),
         };
         foreach (var (raylib, engine) in GameKeys) frame.Hold(engine, Raylib.IsKeyDown(raylib));
-
-        // a press let go before this poll, as a key tap is kept: pressed and released in this frame
-        if (!_quickClicksTried)
-        {
-            _quickClicksTried = true;
-            _quickClicks = QuickClicks.Open();
-        }
-        bool seen = frame.MouseHeld || frame.MousePressed || frame.MouseReleased;
-        bool inside = frame.Mouse.X >= 0f && frame.Mouse.Y >= 0f && frame.Mouse.X < frame.Width && frame.Mouse.Y < frame.Height;
-        if (_quickClicks?.CameAndWent(seen, frame.Focused && inside) == true)
-        {
-            frame.MousePressed = true;
-            frame.MouseReleased = true;
-        }
 
         bool altNow = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool alt = altNow || _altLastPoll;
@@ -77,6 +71,24 @@ public static class WindowInput
             };
         }
         frame.Pressed = pressed;
+        return frame;
+    }
+
+    /// <summary>A frame's reading with a press let go before its polls, as a key tap is kept: pressed and released in this frame.</summary>
+    public static HostFrame WithQuickClicks(HostFrame frame)
+    {
+        if (!_quickClicksTried)
+        {
+            _quickClicksTried = true;
+            _quickClicks = QuickClicks.Open();
+        }
+        bool seen = frame.MouseHeld || frame.MousePressed || frame.MouseReleased;
+        bool inside = frame.Mouse.X >= 0f && frame.Mouse.Y >= 0f && frame.Mouse.X < frame.Width && frame.Mouse.Y < frame.Height;
+        if (_quickClicks?.CameAndWent(seen, frame.Focused && inside) == true)
+        {
+            frame.MousePressed = true;
+            frame.MouseReleased = true;
+        }
         return frame;
     }
 
