@@ -218,3 +218,39 @@ public class PointerTests
         Assert.Equal(expected, clicks.Count);
     }
 }
+
+public class HostFrameTests
+{
+    [Fact]
+    public void AFrameReadOverTwoPollsKeepsEveryPressEitherSawAndTheNewestStates()
+    {
+        var earlier = HostFrame.Idle();
+        earlier.Mouse = new Vector2(10, 10);
+        earlier.MouseHeld = true;
+        earlier.MousePressed = true;
+        earlier.Pressed = HostKeys.Escape;
+        earlier.GameKeyPresses = 1u << (int)Key.A;
+        earlier.Hold(Key.A);
+
+        var now = HostFrame.Idle();
+        now.Mouse = new Vector2(40, 12);
+        now.MouseReleased = true;
+        now.Pressed = HostKeys.F11;
+        now.GameKeyPresses = 1u << (int)Key.D;
+        now.Hold(Key.D);
+
+        var frame = now.After(earlier);
+        // the presses of both readings
+        Assert.True(frame.MousePressed && frame.MouseReleased);
+        Assert.Equal(HostKeys.Escape | HostKeys.F11, frame.Pressed);
+        Assert.True(frame.PressedKey(Key.A) && frame.PressedKey(Key.D));
+        // the states of the newer one: the button let go, A let go, D held, the pointer where it is now
+        Assert.False(frame.MouseHeld);
+        Assert.False(frame.Holds(Key.A));
+        Assert.True(frame.Holds(Key.D));
+        Assert.Equal(now.Mouse, frame.Mouse);
+        Assert.False(frame.CloseRequested);
+        earlier.CloseRequested = true;
+        Assert.True(now.After(earlier).CloseRequested);
+    }
+}

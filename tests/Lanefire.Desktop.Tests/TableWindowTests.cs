@@ -75,6 +75,8 @@ public sealed class TableWindowTests : IDisposable
     }
 
     private static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 80 && p.G < 170 && p.B < 90;
+    // a lit target's outline (CraftingZone.TargetTint), pale yellow
+    private static bool Lit((byte R, byte G, byte B, byte A) p) => p.R > 225 && p.G > 210 && p.B > 90 && p.B < 200;
     private static bool Reddish((byte R, byte G, byte B, byte A) p) => p.R > 110 && p.R > 2 * p.G && p.R > 2 * p.B;
 
     private static int Count(Picture picture, Box box, Func<(byte R, byte G, byte B, byte A), bool> pick)
@@ -173,6 +175,9 @@ public sealed class TableWindowTests : IDisposable
         Assert.True(Count(holding, around, Orange) > 300, $"no card drawn over the slot {slot}");
         Assert.True(Changed(before, holding, slot) > 0.5, "the slot still shows as before");
         Assert.True(Count(holding, card, Orange) < Count(before, card, Orange) / 4, "the card still lies at its place");
+        // the slot it would land on is lit, its outline showing through the card held over it
+        Assert.True(Count(holding, slot, Lit) > 40, $"the slot under the card is not lit: {Count(holding, slot, Lit)} lit pixels");
+        Assert.True(Count(before, slot, Lit) < 10, "the slot is lit before any card is over it");
         x.MouseUp();
         var built = x.WaitForPicture(window, p => Count(p, around, Orange) < 100 && Changed(before, p, slot) > 0.05, saveAs: Path.Combine(_dir, "2-built.png"));
         Assert.True(Count(built, around, Orange) < 100, "the card did not go into the slot");

@@ -42,4 +42,38 @@ public partial class PhysicsTests
 
         Assert.True(Contacts(log, "Wall") == (bodied ? 1 : 0), what);
     }
+
+    [Fact]
+    public void The_contact_pass_keeps_nothing_of_destroyed_colliders_alive()
+    {
+        var host = Kit.EmptyHost();
+        var (box, mover) = MakeAndDestroy(host);
+        host.Step(2); // a step with fewer colliders than the one before
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(box.IsAlive, "a body-less collider is still held after its object was destroyed");
+        Assert.False(mover.IsAlive, "a body's collider is still held after its object was destroyed");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference Box, WeakReference Mover) MakeAndDestroy(HeadlessHost host)
+    {
+        var w = host.World;
+        // plain objects, with nothing else of the world's (a per-frame step, say) holding on to them
+        GameObject Plain(string name, Vector3 pos, bool body)
+        {
+            var go = w.CreateObject(name);
+            if (body) go.AddComponent<Rigidbody>();
+            go.AddComponent<BoxCollider>();
+            go.Transform.Position = pos;
+            return go;
+        }
+        var boxes = Enumerable.Range(0, 4).Select(i => Plain($"Box{i}", Kit.V(i * 3, 0, 0), body: false)).ToList();
+        var movers = Enumerable.Range(0, 4).Select(i => Plain($"Mover{i}", Kit.V(i * 3, 0, 10), body: true)).ToList();
+        host.Step(2);
+        var weak = (new WeakReference(boxes[^1].GetComponent<BoxCollider>()), new WeakReference(movers[^1].GetComponent<BoxCollider>()));
+        foreach (var go in boxes.Skip(1).Concat(movers.Skip(1))) w.Destroy(go);
+        return weak;
+    }
 }

@@ -188,4 +188,20 @@ public class TransformTests
         child.LocalScale = Kit.V(2, 2, 2);
         Assert.Equal(Kit.V(1.5f, 2, 2.5f), child.InverseTransformPoint(world));
     }
+
+    [Fact]
+    public void A_moved_objects_position_read_before_its_matrix_is_rebuilt_is_where_the_matrix_puts_it()
+    {
+        var (_, parent, child) = Pair(Kit.V(1, 2, 3), Rotation.Euler(10, 20, 30), Kit.V(2, 0.5f, 3));
+        child.LocalRotation = Rotation.Euler(40, 0, 15);
+        child.LocalScale = Kit.V(1.5f, 1, 1);
+        var turn = Rotation.AngleAxis(12f, Vector3.UnitX);
+        for (int step = 0; step < 10; step++)
+        {
+            child.TranslateAndRotate(Kit.V(0.3f, 0, 1.1f), turn);
+            var read = child.Position; // the world matrix is stale here: the move only marked it
+            Kit.Near(child.LocalToWorld.Translation, read, 1e-4f);
+            if (step == 4) parent.Rotate(Vector3.UnitY, 30f); // and with the parent's matrix stale too
+        }
+    }
 }

@@ -75,9 +75,14 @@ public static class LitShaderSource
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
 
-            float diffuse = max(dot(n, l), 0.0);
-            float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 24.0) * uFrame[1].w * step(0.0, dot(n, l));
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * uFrame[2].w;
+            float nl = dot(n, l);
+            float diffuse = max(nl, 0.0);
+            // the powers by products (x^24 = x^16 x^8, y^3 = y y y): the same curves, far cheaper than pow
+            float h = max(dot(n, normalize(l + v)), 0.0);
+            float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4;
+            float highlight = h8 * h8 * h8 * uFrame[1].w * step(0.0, nl);
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * uFrame[2].w;
 
             vec3 lit = base.rgb * (uFrame[2].rgb + uFrame[1].rgb * diffuse)
                      + uFrame[1].rgb * highlight

@@ -164,10 +164,11 @@ public sealed class SpawnController : Component
     /// <summary>The group for the next set: any group but the one just used.</summary>
     public int GetObsInd()
     {
-        var candidates = new List<int>(obsList.Count);
-        for (int i = 0; i < obsList.Count; i++) candidates.Add(i);
-        candidates.Remove(lastObsType);
-        return candidates[World.Random.Range(0, candidates.Count)];
+        // the draw from the groups left once the last one is set aside, without making that list
+        int count = obsList.Count;
+        bool setAside = lastObsType >= 0 && lastObsType < count;
+        int pick = World.Random.Range(0, setAside ? count - 1 : count);
+        return setAside && pick >= lastObsType ? pick + 1 : pick;
     }
 
     // ----- shared -----
