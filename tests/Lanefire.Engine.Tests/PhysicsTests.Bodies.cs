@@ -80,4 +80,38 @@ public partial class PhysicsTests
         host.StepSeconds(2f);
         Assert.True(body.Transform.Position.Y < -10f);
     }
+
+    [Fact]
+    public void A_body_falls_exactly_while_it_is_not_kinematic_whether_made_so_added_or_copied()
+    {
+        var host = Kit.EmptyHost();
+        var w = host.World;
+        Rigidbody Falling(Vector3 at)
+        {
+            var b = Brick(w, at);
+            b.UseGravity = true;
+            return b;
+        }
+        var falling = Falling(Kit.V(0, 10, 0));
+        var stopped = Falling(Kit.V(2, 10, 0));
+        var template = w.CreateTemplate("Falling brick");
+        var body = template.AddComponent<Rigidbody>();
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        template.AddComponent<BoxCollider>();
+        host.Step(3);
+        stopped.IsKinematic = true;
+        var copy = w.Instantiate(template, Kit.V(4, 10, 0), Quaternion.Identity).GetComponent<Rigidbody>()!;
+        var held = Falling(Kit.V(6, 10, 0));
+        held.IsKinematic = true;
+        float stoppedAt = stopped.Transform.Position.Y;
+        host.Step(3);
+        Assert.Equal(stoppedAt, stopped.Transform.Position.Y);
+        Assert.Equal(10f, held.Transform.Position.Y);
+        Assert.True(falling.Transform.Position.Y < stoppedAt, "the dynamic body stopped falling");
+        Assert.True(copy.Transform.Position.Y < 10f, "a dynamic body copied from a template does not fall");
+        held.IsKinematic = false;
+        host.Step(2);
+        Assert.True(held.Transform.Position.Y < 10f, "a body made dynamic again does not fall");
+    }
 }

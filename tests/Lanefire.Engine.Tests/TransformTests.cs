@@ -204,4 +204,33 @@ public class TransformTests
             if (step == 4) parent.Rotate(Vector3.UnitY, 30f); // and with the parent's matrix stale too
         }
     }
+
+    [Fact]
+    public void Under_a_container_at_the_origin_an_object_has_the_very_pose_of_a_root_and_follows_the_container_once_it_moves()
+    {
+        var w = new World();
+        var root = w.CreateObject("Root").Transform;
+        var container = w.CreateObject("Container").Transform;
+        var child = w.CreateObject("Child").Transform;
+        child.SetParent(container, keepWorldPose: false);
+        foreach (var t in new[] { root, child })
+        {
+            t.LocalPosition = Kit.V(1, 2, 3);
+            t.LocalRotation = Rotation.Euler(10, 20, 30);
+            t.LocalScale = Kit.V(2, 1, 1);
+        }
+        var turn = Rotation.AngleAxis(15f, Vector3.UnitX);
+        for (int step = 0; step < 5; step++)
+        {
+            root.TranslateAndRotate(Kit.V(0, 0, 1.5f), turn);
+            child.TranslateAndRotate(Kit.V(0, 0, 1.5f), turn);
+            Assert.Equal(root.Position, child.Position);
+            Assert.Equal(root.LocalToWorld, child.LocalToWorld);
+            Assert.True(Quaternion.Dot(root.Rotation, child.Rotation) > 0.99999f); // a child's world rotation is normalised, a root's is its own
+        }
+        container.Position = Kit.V(0, 5, 0);
+        Kit.Near(root.Position + Kit.V(0, 5, 0), child.Position, 1e-4f);
+        container.Rotation = Rotation.Euler(0, 90, 0);
+        Kit.Near(Vector3.Transform(root.Position, container.LocalToWorld), child.Position, 1e-4f);
+    }
 }

@@ -8,9 +8,17 @@ public sealed partial class PhysicsWorld
     private void Integrate(float dt)
     {
         if (dt <= 0f) return;
-        for (int i = 0; i < bodies.Count; i++)
+        if (!movingKnown)
         {
-            var b = bodies[i];
+            // thousands of kinematic bullets are not walked every step to find the few that fall
+            moving.Clear();
+            for (int i = 0; i < bodies.Count; i++)
+                if (!bodies[i].IsKinematic) moving.Add(bodies[i]);
+            movingKnown = true;
+        }
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var b = moving[i];
             if (b.IsKinematic || b.Destroyed || !b.GameObject.ActiveInHierarchy) continue;
             var v = b.Velocity;
             if (b.UseGravity) v += Gravity * dt;

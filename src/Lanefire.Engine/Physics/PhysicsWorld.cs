@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
+    // the bodies the integrator moves (not kinematic), in the bodies' order; found again after a change
+    private readonly List<Rigidbody> moving = new();
+    private bool movingKnown = true;
     private readonly uint[] layerMask = new uint[32];
     private int nextColliderId;
 
@@ -98,13 +101,18 @@ public sealed partial class PhysicsWorld
         if (b.Slot >= 0) return;
         b.Slot = bodies.Count;
         bodies.Add(b);
+        movingKnown = false;
     }
 
     internal void RemoveBody(Rigidbody b)
     {
         bodies.Remove(b);
         b.Slot = -1;
+        movingKnown = false;
     }
+
+    /// <summary>A body became kinematic or stopped being so: the integrator finds its bodies again.</summary>
+    internal void BodyKindChanged() => movingKnown = false;
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
@@ -117,6 +125,8 @@ public sealed partial class PhysicsWorld
     {
         colliders.Clear();
         bodies.Clear();
+        moving.Clear();
+        movingKnown = true;
         touching.Clear();
         touchingNext.Clear();
         for (int i = 0; i < gridCount; i++) grid[i].Clear();

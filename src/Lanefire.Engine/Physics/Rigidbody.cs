@@ -16,7 +16,16 @@ public sealed class Rigidbody : Component
 
     internal int Slot = -1;
 
-    public bool IsKinematic { get => isKinematic; set => isKinematic = value; }
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            if (Slot >= 0) World.Physics.BodyKindChanged();
+        }
+    }
     public bool UseGravity { get => useGravity; set => useGravity = value; }
     public float Mass { get => mass; set => mass = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive."); }
     public float Drag { get => drag; set => drag = value; }

@@ -17,6 +17,7 @@ public sealed class Transform : Component
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
+    private bool worldIdentity; // the world matrix, as last built, is the identity (a container at the origin)
     private Matrix4x4 worldInverse = Matrix4x4.Identity;
     private bool inverseDirty = true; // the inverse is made on first use after each rebuild
 
@@ -61,10 +62,10 @@ public sealed class Transform : Component
         // A moved object's position needs only its parent's matrix, not its own rebuilt: movers
         // read it every step and the world matrix is then built once, when something needs it.
         get => !worldDirty ? worldMatrix.Translation
-            : parent == null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
+            : UnderIdentity ? localPosition : Vector3.Transform(localPosition, parent!.LocalToWorld);
         set
         {
-            localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+            localPosition = UnderIdentity ? value : parent!.InverseTransformPoint(value);
             MarkDirty();
         }
     }
@@ -130,7 +131,7 @@ public sealed class Transform : Component
     public void TranslateAndRotate(Vector3 worldDelta, Quaternion localTurn)
     {
         var position = Position + worldDelta;
-        localPosition = parent == null ? position : parent.InverseTransformPoint(position);
+        localPosition = UnderIdentity ? position : parent!.InverseTransformPoint(position);
         localRotation = Quaternion.Normalize(localRotation * localTurn);
         MarkDirty();
     }
@@ -202,6 +203,20 @@ public sealed class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    /// <summary>
+    /// No parent, or one whose world matrix is the identity (a container at the origin, as the
+    /// pools of bullets and effects are): local values are world values, with no product to make.
+    /// </summary>
+    private bool UnderIdentity
+    {
+        get
+        {
+            if (parent == null) return true;
+            parent.Refresh();
+            return parent.worldIdentity;
+        }
+    }
+
     private void Refresh()
     {
         if (!worldDirty) return;
@@ -216,11 +231,18 @@ public sealed class Transform : Component
             worldMatrix = local;
             worldRotation = localRotation;
         }
+        else if (UnderIdentity)
+        {
+            // the very numbers of the products below with the identity
+            worldMatrix = local;
+            worldRotation = Quaternion.Normalize(localRotation);
+        }
         else
         {
             worldMatrix = local * parent.LocalToWorld;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
         }
+        worldIdentity = worldMatrix.IsIdentity;
         worldDirty = false;
         inverseDirty = true;
     }
