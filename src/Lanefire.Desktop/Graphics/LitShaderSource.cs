@@ -69,25 +69,29 @@ public static class LitShaderSource
         void main()
         {
             vec4 base = texture(texture0, vUv) * vColor;
-            vec3 n = normalize(vNormal);
-            vec3 l = uFrame[0].xyz;
             vec3 toEye = uFrame[3].xyz - vWorld;
             float dist = length(toEye);
-            vec3 v = toEye / max(dist, 1e-4);
+            // unlit surfaces (shadows, glows, sprites) show their base colour: no light to work out
+            vec3 rgb = base.rgb;
+            if (vGlow.z < 0.5)
+            {
+                vec3 n = normalize(vNormal);
+                vec3 l = uFrame[0].xyz;
+                vec3 v = toEye / max(dist, 1e-4);
 
-            float nl = dot(n, l);
-            float diffuse = max(nl, 0.0);
-            // the powers by products (x^24 = x^16 x^8, y^3 = y y y): the same curves, far cheaper than pow
-            float h = max(dot(n, normalize(l + v)), 0.0);
-            float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4;
-            float highlight = h8 * h8 * h8 * uFrame[1].w * step(0.0, nl);
-            float edge = 1.0 - max(dot(n, v), 0.0);
-            float rim = edge * edge * edge * uFrame[2].w;
+                float nl = dot(n, l);
+                float diffuse = max(nl, 0.0);
+                // the powers by products (x^24 = x^16 x^8, y^3 = y y y): the same curves, far cheaper than pow
+                float h = max(dot(n, normalize(l + v)), 0.0);
+                float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4;
+                float highlight = h8 * h8 * h8 * uFrame[1].w * step(0.0, nl);
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                float rim = edge * edge * edge * uFrame[2].w;
 
-            vec3 lit = base.rgb * (uFrame[2].rgb + uFrame[1].rgb * diffuse)
-                     + uFrame[1].rgb * highlight
-                     + (base.rgb * 0.5 + 0.5) * rim;
-            vec3 rgb = mix(lit, base.rgb, vGlow.z); // unlit surfaces show their base colour
+                rgb = base.rgb * (uFrame[2].rgb + uFrame[1].rgb * diffuse)
+                    + uFrame[1].rgb * highlight
+                    + (base.rgb * 0.5 + 0.5) * rim;
+            }
             rgb += base.rgb * vGlow.y;          // emission: unlit glow of the base colour
             rgb = mix(rgb, vec3(1.0), vGlow.x); // flash toward white
 
