@@ -179,11 +179,12 @@ public static class WindowHost
             if (!lockstep && dragged is not null && cards is not null && world.Rendering.PendingCaptureCount == 0)
             {
                 // a card in the player's hand: the rest is kept as a picture and the card drawn over it alone
-                ulong behind = DragBackgroundKey(world, cards, dragged, width, height);
+                var target = GameSurface.TableTarget(world)?.Transform;
+                ulong behind = DragBackgroundKey(world, cards, dragged, target, width, height);
                 double at = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
                 bool fresh = !still.Holds(behind, width, height) || at - dragKeptAt >= CalmPace.RefreshSeconds;
                 if (fresh) dragKeptAt = at;
-                dragFrame = new DragFrame(dragged, behind, fresh);
+                dragFrame = new DragFrame(dragged, target, behind, fresh);
                 choice = FrameKind.Live;
                 frames.Invalidate();
                 calm.Reset();
@@ -254,21 +255,22 @@ public static class WindowHost
 
     /// <summary>
     /// A frame while the player drags a card: the table behind it comes from the kept picture
-    /// (drawn anew when <see cref="Fresh"/>), the card is drawn alone over it, then the interface.
+    /// (drawn anew when <see cref="Fresh"/>), the card is drawn alone over it with the slot or gun
+    /// lit under it (<see cref="Target"/>), then the interface.
     /// </summary>
-    private readonly record struct DragFrame(Engine.Transform Card, ulong Behind, bool Fresh);
+    private readonly record struct DragFrame(Engine.Transform Card, Engine.Transform? Target, ulong Behind, bool Fresh);
 
     /// <summary>
     /// The key of the picture behind a dragged card: the other cards, what the card would land on
     /// (lit up), the window's size and the level. The level's own movement behind the table is
     /// drawn again a few times a second (see <see cref="CalmPace.RefreshSeconds"/>), as on a calm screen.
     /// </summary>
-    private static ulong DragBackgroundKey(Engine.World world, IReadOnlyList<CardController> cards, Engine.Transform dragged, int width, int height)
+    private static ulong DragBackgroundKey(Engine.World world, IReadOnlyList<CardController> cards, Engine.Transform dragged, Engine.Transform? target,
+        int width, int height)
     {
         ulong key = SceneStamp.Poses(cards, leaveOut: dragged);
         key = SceneStamp.With(key, new Vector3(width, height, world.SceneLoads));
-        var target = GameSurface.TableTarget(world);
-        return SceneStamp.With(key, new Vector3(target is null ? 0 : RuntimeHelpers.GetHashCode(target), 0x0D, 0x16));
+        return SceneStamp.With(key, target is null ? 0 : RuntimeHelpers.GetHashCode(target));
     }
 
     /// <summary>
@@ -326,7 +328,7 @@ public static class WindowHost
                 still.Keep(d.Behind, width, height);
             }
             else still.Show(width, height);
-            renderer.RenderTree(world, alpha, d.Card, GameSurface.TableTarget(world)?.Transform);
+            renderer.RenderTree(world, alpha, d.Card, d.Target);
             renderer.DrawInterface(world);
         }
         else if (calm == CalmFrame.Over)

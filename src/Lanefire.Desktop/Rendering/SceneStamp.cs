@@ -210,6 +210,14 @@ public static class SceneStamp
         return h.Value;
     }
 
+    /// <summary>A stamp with one more whole number folded in, exactly (an identity, a count).</summary>
+    public static ulong With(ulong stamp, int value)
+    {
+        var h = new Mix(stamp);
+        h.Add(value);
+        return h.Value;
+    }
+
     /// <summary>A stamp with a drawn offset folded in (what the host moves in the picture, outside the world).</summary>
     public static ulong With(ulong stamp, Vector3 offset)
     {

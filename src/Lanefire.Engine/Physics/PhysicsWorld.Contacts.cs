@@ -150,9 +150,9 @@ public sealed partial class PhysicsWorld
         return ref sweeps[count];
     }
 
+    /// <summary>A pair on layers that collide (both callers sort those out first): whether their paths meet, and whether that began now.</summary>
     private void TestPair(in Sweep sa, in Pose a, in Sweep sb, in Pose b)
     {
-        if (!LayersCollide(sa.Layer, sb.Layer)) return;
         if (sa.Min.X > sb.Max.X || sa.Max.X < sb.Min.X || sa.Min.Y > sb.Max.Y || sa.Max.Y < sb.Min.Y
             || sa.Min.Z > sb.Max.Z || sa.Max.Z < sb.Min.Z) return;
         bool moved = sa.Moved || sb.Moved;
