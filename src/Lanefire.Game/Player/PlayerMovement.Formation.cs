@@ -21,6 +21,8 @@ public sealed partial class PlayerMovement
     public float wallMargin = 0.3f;
 
     private bool atWall;
+    private BoxCollider? body;
+    private float bodyHomeX = float.NaN; // the body's centre x on the track (it reaches over the gun hand)
 
     /// <summary>World x of the drawn figure: what a person steers.</summary>
     public float FigureX => Transform.Position.X + figureOffsetX;
@@ -45,6 +47,20 @@ public sealed partial class PlayerMovement
     public float WallSpacing(int count, float columnWidth) =>
         count <= 1 ? gunDisX : MathF.Min(gunDisX, MathF.Max(0f, columnWidth - 2f * wallMargin) / (count - 1));
 
+    /// <summary>
+    /// At the wall the body is centred on the drawn figure, so the figure a person aims with is
+    /// what meets the rocks: on the track it reaches over the gun hand, which at the wall let a
+    /// figure well inside its column die on the next column's rock on that side only.
+    /// </summary>
+    private void CentreBody(bool onFigure)
+    {
+        body ??= GetComponent<BoxCollider>();
+        if (body == null) return;
+        if (float.IsNaN(bodyHomeX)) bodyHomeX = body.Center.X;
+        float x = onFigure ? figureOffsetX : bodyHomeX;
+        if (body.Center.X != x) body.Center = body.Center with { X = x };
+    }
+
     private void KeepFormation()
     {
         int count = genericGuns.Count;
@@ -54,6 +70,7 @@ public sealed partial class PlayerMovement
         // the arrival line as it stands now: the end area's own latch can be set by the first
         // frames, before the floor is laid and the end area has moved to the track's end
         atWall = live && Transform.Position.Z > wall!.EndPlayerPos;
+        CentreBody(atWall);
         float step = formationSpeed * World.Clock.FrameTime;
         float x = Transform.Position.X;
 

@@ -5,18 +5,22 @@ namespace Lanefire.Game.Tests.Ending;
 
 /// <summary>
 /// A person's run with a wide lineup: the table start's hand, every weapon on a free slot, then
-/// the drawn figure held on the middle of one column all the way through the wall.
+/// the drawn figure held on one column (its middle, or well inside it off to a side) all the way
+/// through the wall.
 /// </summary>
 [Collection(SceneCollection.Name)]
 public class WideLineupTests
 {
     private const float ColumnWidth = 2.7f;
 
+    // the figure held on a column's centre, or well inside it off to either side, as a person aims
     [Theory]
-    [InlineData(-1)]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Four_guns_held_on_one_column_by_the_figure_break_through(int column)
+    [InlineData(-1, 0f)]
+    [InlineData(0, 0f)]
+    [InlineData(1, 0f)]
+    [InlineData(0, 0.65f)]
+    [InlineData(0, -0.65f)]
+    public void Four_guns_held_on_one_column_by_the_figure_break_through(int column, float offset)
     {
         var world = new World(seed: 5);
         var errors = new List<string>();
@@ -62,7 +66,7 @@ public class WideLineupTests
         Assert.True(host.StepUntil(() => !runner.IsCrafting, 300), "the table never let the runner go");
 
         // the figure, not the runner's origin, on the column's centre
-        float target = column * ColumnWidth - RunnerContent.FigureOffsetX;
+        float target = column * ColumnWidth + offset - RunnerContent.FigureOffsetX;
         var manager = GameManager.instance;
         // the lane of the column held shows on the floor through the wall
         var lane = world.Find("ColumnMark")!;
