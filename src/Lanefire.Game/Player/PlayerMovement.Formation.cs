@@ -21,8 +21,12 @@ public sealed partial class PlayerMovement
     public float wallMargin = 0.3f;
 
     private bool atWall;
+    /// <summary>The drawn figure's width, shoulder to shoulder: the runner's body at the wall.</summary>
+    public float figureWidth = 0.8f;
+
     private BoxCollider? body;
-    private float bodyHomeX = float.NaN; // the body's centre x on the track (it reaches over the gun hand)
+    private Vector3 bodyHomeCenter, bodyHomeSize; // the body on the track (it reaches over the gun hand)
+    private bool bodyHomeKnown;
 
     /// <summary>World x of the drawn figure: what a person steers.</summary>
     public float FigureX => Transform.Position.X + figureOffsetX;
@@ -48,17 +52,24 @@ public sealed partial class PlayerMovement
         count <= 1 ? gunDisX : MathF.Min(gunDisX, MathF.Max(0f, columnWidth - 2f * wallMargin) / (count - 1));
 
     /// <summary>
-    /// At the wall the body is centred on the drawn figure, so the figure a person aims with is
-    /// what meets the rocks: on the track it reaches over the gun hand, which at the wall let a
-    /// figure well inside its column die on the next column's rock on that side only.
+    /// At the wall the body is the drawn figure, centred on it and as wide as it, so what a person
+    /// aims with is what meets the rocks: on the track it reaches over the gun hand, which at the
+    /// wall let a figure well inside its column die on the next column's rock, on that side only.
     /// </summary>
     private void CentreBody(bool onFigure)
     {
         body ??= GetComponent<BoxCollider>();
         if (body == null) return;
-        if (float.IsNaN(bodyHomeX)) bodyHomeX = body.Center.X;
-        float x = onFigure ? figureOffsetX : bodyHomeX;
-        if (body.Center.X != x) body.Center = body.Center with { X = x };
+        if (!bodyHomeKnown)
+        {
+            bodyHomeCenter = body.Center;
+            bodyHomeSize = body.Size;
+            bodyHomeKnown = true;
+        }
+        var center = onFigure ? bodyHomeCenter with { X = figureOffsetX } : bodyHomeCenter;
+        var size = onFigure ? bodyHomeSize with { X = figureWidth } : bodyHomeSize;
+        if (body.Center != center) body.Center = center;
+        if (body.Size != size) body.Size = size;
     }
 
     private void KeepFormation()

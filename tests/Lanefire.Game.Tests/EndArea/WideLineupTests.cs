@@ -18,8 +18,8 @@ public class WideLineupTests
     [InlineData(-1, 0f)]
     [InlineData(0, 0f)]
     [InlineData(1, 0f)]
-    [InlineData(0, 0.65f)]
-    [InlineData(0, -0.65f)]
+    [InlineData(0, 0.8f)]
+    [InlineData(0, -0.8f)]
     public void Four_guns_held_on_one_column_by_the_figure_break_through(int column, float offset)
     {
         var world = new World(seed: 5);
