@@ -32,6 +32,8 @@ public sealed class CardObject : Component
     /// <summary>The icon's own scale, the base of its level-up swell.</summary>
     private System.Numerics.Vector3 iconScale = System.Numerics.Vector3.One;
 
+    private readonly ScaleSwell iconSwell = new();
+
     internal float FillValue => fillVal;
 
     protected override void OnFirstFrame()
@@ -77,7 +79,7 @@ public sealed class CardObject : Component
         cardData.curCardLvl = lvl + 1;
         itemIcon.Sprite = cardData.cardSpr[cardData.curCardLvl];
         // The new icon swells in so the level-up reads at a glance.
-        StartRoutine(ExtensionMethod.BlewUpScale(itemIcon.Transform, iconScale, 0.35f, 3f));
+        StartRoutine(iconSwell.Set(itemIcon.Transform, iconScale, 0.35f, 3f));
         return false;
     }
 }

@@ -27,6 +27,10 @@ public sealed class CrateBox : Component
     private float health;
     private Vector3 orgScale;
 
+    // each hit starts these again
+    private readonly ScaleSquash squash = new();
+    private readonly FlashBlink flash = new();
+
     internal float Health => health;
 
     protected override void OnFirstFrame()
@@ -64,9 +68,9 @@ public sealed class CrateBox : Component
             }
             else
             {
-                StartRoutine(ExtensionMethod.Squeeze(Transform, orgScale, new Vector3(1f, 0f, -1f), 0.1f, 3f, 1));
+                StartRoutine(squash.Set(Transform, orgScale, new Vector3(1f, 0f, -1f), 0.1f, 3f, 1));
                 // a quick light flash makes each hit read, as the squash alone is subtle
-                StartRoutine(ExtensionMethod.BlinKFlash(Transform, 5f, 0.45f, 0f, null));
+                StartRoutine(flash.Set(Transform, 5f, 0.45f, 0f, null));
             }
             bullet.Deactivate(false);
         }

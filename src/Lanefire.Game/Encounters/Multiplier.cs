@@ -76,6 +76,10 @@ public sealed class Multiplier : Component, IRecyclable
     private AuthoredSetUp authored;
     private bool setUpPending;
 
+    // the value board's swell, started again by every hit and by the pass; the gate's own at the pass
+    private readonly ScaleSwell valueSwell = new();
+    private readonly ScaleSwell passSwell = new();
+
     internal bool Shot => shooted;
 
     /// <summary>The other gate of this gate's standing set, while it exists.</summary>
@@ -218,7 +222,7 @@ public sealed class Multiplier : Component, IRecyclable
         EnsureSetUp();
         if (other.GameObject.CompareTag("Bullet"))
         {
-            StartRoutine(ExtensionMethod.BlewUpScale(mulTxt.Transform, orgMulScale, 0.3f, 4f));
+            StartRoutine(valueSwell.Set(mulTxt.Transform, orgMulScale, 0.3f, 4f));
             other.GameObject.GetComponent<Bullet>()!.Deactivate(false);
             IncreasePower();
             if (!shooted)
@@ -229,7 +233,7 @@ public sealed class Multiplier : Component, IRecyclable
         }
         else if (other.GameObject.CompareTag("Player"))
         {
-            StartRoutine(ExtensionMethod.BlewUpScale(Transform, Transform.LocalScale, 0.3f, 4f));
+            StartRoutine(passSwell.Set(Transform, Transform.LocalScale, 0.3f, 4f));
             GetComponent<Collider>()!.Enabled = false;
             // A runner passes one gate of a set: the other is used up with it, even when a
             // sideways dash swept the runner across both in one frame.
@@ -247,7 +251,7 @@ public sealed class Multiplier : Component, IRecyclable
                     runner.SetRange(4f * r);
                     break;
             }
-            StartRoutine(ExtensionMethod.BlewUpScale(mulTxt.Transform, orgMulScale, 0.3f, 4f));
+            StartRoutine(valueSwell.Set(mulTxt.Transform, orgMulScale, 0.3f, 4f));
             ShowPass(r >= 0f);
         }
     }

@@ -29,6 +29,7 @@ public sealed class Rock : Component
     internal float health;
     private float maxHealth;
     private Vector3 orgScale;
+    private readonly ScaleSwell swell = new(); // each hit starts it again
 
     /// <summary>Remaining strength.</summary>
     public float Health => health;
@@ -68,7 +69,7 @@ public sealed class Rock : Component
                 rockTxt.Text = Format(health);
                 World.Audio.Play(Sfx.RockCrack);
             }
-            StartRoutine(ExtensionMethod.BlewUpScale(Transform, orgScale, hitSwell, 4f));
+            StartRoutine(swell.Set(Transform, orgScale, hitSwell, 4f));
             // At zero the rock is spent: one standing at "0" would still stop the runner.
             if (health <= 0f)
             {
