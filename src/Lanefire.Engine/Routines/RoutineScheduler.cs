@@ -6,11 +6,14 @@ namespace Lanefire.Engine;
 public sealed class RoutineScheduler
 {
     private readonly World world;
-    private List<Queued> nextFrame = new();
-    private List<Queued> dueNextFrame = new();
-    private List<Queued> endOfFrame = new();
-    private List<Queued> runningEndOfFrame = new();
-    private readonly List<Queued> timed = new();
+    // room for the waits of a busy level from the start, so they do not grow mid-run
+    private const int Room = 256;
+
+    private List<Queued> nextFrame = new(Room);
+    private List<Queued> dueNextFrame = new(Room);
+    private List<Queued> endOfFrame = new(Room);
+    private List<Queued> runningEndOfFrame = new(Room);
+    private readonly List<Queued> timed = new(Room);
 
     /// <summary>A routine's wait, for the run of the routine object that queued it.</summary>
     private readonly record struct Queued(Routine Routine, int Run)
@@ -145,7 +148,7 @@ public sealed class RoutineScheduler
         resume.Clear();
     }
 
-    private List<Queued> ResumeBuffer { get; } = new();
+    private List<Queued> ResumeBuffer { get; } = new(Room);
 
     internal void RunEndOfFramePhase()
     {

@@ -15,6 +15,22 @@ public abstract class RoutineSteps : IEnumerator
     // the routine the steps ran on last: reused when they start again on the same host
     internal Routine? LastRun;
 
+    /// <summary>Steps whose routine object is made at their first start.</summary>
+    protected RoutineSteps() { }
+
+    /// <summary>
+    /// Steps that will run on <paramref name="host"/>: their routine object, and the host's list
+    /// of routines, are made now (a component makes its steps as it is made), so that even the
+    /// first start allocates nothing.
+    /// </summary>
+    protected RoutineSteps(Component host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        LastRun = new Routine(this, host);
+        LastRun.Stop(); // ready, not running
+        host.ReserveRoutine();
+    }
+
     /// <summary>What the step just taken waits for.</summary>
     public object? Current { get; protected set; }
 

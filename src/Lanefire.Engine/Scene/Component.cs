@@ -106,6 +106,16 @@ public abstract class Component
 
     internal bool IsHostAlive => gameObject is { ActiveInHierarchy: true, IsDestroyed: false } && !Destroyed;
 
+    // room in the list of routines for one more, made before any is started
+    internal void ReserveRoutine()
+    {
+        routines ??= new List<Routine>();
+        reservedRoutines++;
+        if (routines.Capacity < reservedRoutines) routines.Capacity = reservedRoutines;
+    }
+
+    private int reservedRoutines;
+
     internal void Adopt(Routine routine) => (routines ??= new List<Routine>()).Add(routine);
 
     internal void Forget(Routine routine) => routines?.Remove(routine);

@@ -49,7 +49,9 @@ public sealed class CardController : Component, ISpendable
     private bool released;
 
     // each hit starts it again
-    private readonly ScaleSwell swell = new();
+    private readonly ScaleSwell swell;
+
+    public CardController() => swell = new ScaleSwell(this);
 
     /// <summary>True once the card has left the track and lies on the side lane.</summary>
     public bool Released => released;

@@ -32,7 +32,9 @@ public sealed class CardObject : Component
     /// <summary>The icon's own scale, the base of its level-up swell.</summary>
     private System.Numerics.Vector3 iconScale = System.Numerics.Vector3.One;
 
-    private readonly ScaleSwell iconSwell = new();
+    private readonly ScaleSwell iconSwell;
+
+    public CardObject() => iconSwell = new ScaleSwell(this);
 
     internal float FillValue => fillVal;
 
@@ -40,8 +42,14 @@ public sealed class CardObject : Component
     {
         iconScale = itemIcon.Transform.LocalScale;
         if (!inited) InitStar();
-        weaponTxt.Text = cardData.cardType.ToString();
+        weaponTxt.Text = cardData.cardType.Name();
         itemIcon.Sprite = cardData.cardSpr[0];
+    }
+
+    /// <summary>Makes the stars now rather than at the first frame: for a card made ahead of its use.</summary>
+    internal void PrepareStars()
+    {
+        if (!inited) InitStar();
     }
 
     private void InitStar()

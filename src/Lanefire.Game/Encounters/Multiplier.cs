@@ -77,8 +77,14 @@ public sealed class Multiplier : Component, IRecyclable
     private bool setUpPending;
 
     // the value board's swell, started again by every hit and by the pass; the gate's own at the pass
-    private readonly ScaleSwell valueSwell = new();
-    private readonly ScaleSwell passSwell = new();
+    private readonly ScaleSwell valueSwell;
+    private readonly ScaleSwell passSwell;
+
+    public Multiplier()
+    {
+        valueSwell = new ScaleSwell(this);
+        passSwell = new ScaleSwell(this);
+    }
 
     internal bool Shot => shooted;
 

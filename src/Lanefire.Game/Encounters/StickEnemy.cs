@@ -31,7 +31,9 @@ public sealed class StickEnemy : Component
     private SkinnedMeshRenderer skin = null!;
     private Vector3 pos;
     private bool dead;
-    private readonly FlashBlink flash = new(); // each hit starts it again
+    private readonly FlashBlink flash; // each hit starts it again
+
+    public StickEnemy() => flash = new FlashBlink(this);
 
     internal float Health => health;
     internal bool IsDead => dead;

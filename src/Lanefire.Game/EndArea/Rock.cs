@@ -29,7 +29,9 @@ public sealed class Rock : Component
     internal float health;
     private float maxHealth;
     private Vector3 orgScale;
-    private readonly ScaleSwell swell = new(); // each hit starts it again
+    private readonly ScaleSwell swell; // each hit starts it again
+
+    public Rock() => swell = new ScaleSwell(this);
 
     /// <summary>Remaining strength.</summary>
     public float Health => health;

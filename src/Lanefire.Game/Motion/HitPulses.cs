@@ -20,6 +20,11 @@ public sealed class ScaleSwell : RoutineSteps
 
     private const int Begin = 0, Waiting = 1, Done = 2;
 
+    public ScaleSwell() { }
+
+    /// <summary>Steps that will run on <paramref name="host"/>, made ready to start without allocating.</summary>
+    public ScaleSwell(Component host) : base(host) { }
+
     /// <summary>Set up for the next start.</summary>
     public ScaleSwell Set(Transform obj, Vector3 orgScale, float inc, float speed)
     {
@@ -82,6 +87,11 @@ public sealed class ScaleSquash : RoutineSteps
 
     private const int Begin = 0, Waiting = 1, Done = 2;
 
+    public ScaleSquash() { }
+
+    /// <summary>Steps that will run on <paramref name="host"/>, made ready to start without allocating.</summary>
+    public ScaleSquash(Component host) : base(host) { }
+
     /// <summary>Set up for the next start.</summary>
     public ScaleSquash Set(Transform trans, Vector3 originScale, Vector3 dir, float amp, float speed, int times)
     {
@@ -138,6 +148,11 @@ public sealed class FlashBlink : RoutineSteps
     private int step = Done;
 
     private const int Begin = 0, Delayed = 1, Waiting = 2, Done = 3;
+
+    public FlashBlink() { }
+
+    /// <summary>Steps that will run on <paramref name="host"/>, made ready to start without allocating.</summary>
+    public FlashBlink(Component host) : base(host) { }
 
     /// <summary>Set up for the next start; without <paramref name="objMat"/> it flashes the own material of the object's mesh renderer.</summary>
     public FlashBlink Set(Transform obj, float speed, float maxFlash, float delay, Material? objMat)
