@@ -57,4 +57,24 @@ public class HitAllocationTests
         Assert.True(card.card.cardData.curCardLvl > level || card.card.FillValue > fill + 0.2f, "the card kept filling");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Knocking_bricks_out_of_a_wall_allocates_nothing_once_the_first_have_flown()
+    {
+        BricksObstacle wall = null!;
+        var scene = ObstacleScene.Create(s =>
+        {
+            wall = s.Place(s.CustomWall(200), new Vector3(0f, 0f, 8f)).GetComponent<BricksObstacle>()!;
+        }, setup => setup.BulletData.curSpeed = 6f);
+        scene.Host.Step(150); // the first bricks fly, land and go; the pools grow
+        int knocked = wall.DamageCount;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Host.Step(90);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(wall.DamageCount >= knocked + 10, $"bricks kept flying ({wall.DamageCount - knocked})");
+        Assert.False(wall.completed);
+        Assert.Equal(0, allocated);
+    }
 }
