@@ -24,6 +24,9 @@ public sealed class GenericGun : Component
 
     private Vector3 restScale = Vector3.One;
 
+    /// <summary>The swell of a level change, started again by each (the runner hosts it).</summary>
+    internal readonly ScaleSwell levelSwell = new();
+
     /// <summary>The holder's authored scale, where a level-change swell starts and ends.</summary>
     internal Vector3 RestScale => restScale;
 
@@ -78,6 +81,14 @@ public sealed class GenericGun : Component
         StartRoutine(ExtensionMethod.BlinkEmission(t, 0.5f, 2f));
     }
 
+    // the fitted accessory of a type, found without a closure (every level change asks)
+    private Accessory Fitted(CardType type)
+    {
+        for (int i = 0; i < curAccessories.Count; i++)
+            if (curAccessories[i].cardType == type) return curAccessories[i];
+        throw new InvalidOperationException($"No {type} fitted.");
+    }
+
     /// <summary>
     /// Move the gun and its accessories by <paramref name="incInd"/> levels, clamped to what the
     /// data assets hold; true when the gun's own level changed. Accessories move even when the
@@ -88,7 +99,7 @@ public sealed class GenericGun : Component
         for (int i = 0; i < accessoryDatas.Count; i++)
         {
             var data = accessoryDatas[i];
-            var acc = curAccessories.First(a => a.cardType == data.cardType);
+            var acc = Fitted(data.cardType);
             int n = Math.Clamp(acc.lvlInd + incInd, 0, data.allAccessoryItems.Length - 1);
             if (n == acc.lvlInd) continue;
             // The old item stays, inactive, under the holder.

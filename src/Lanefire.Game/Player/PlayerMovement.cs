@@ -48,6 +48,9 @@ public sealed partial class PlayerMovement : Component
     private float touchAcc;
     private bool crafting;
     private bool fallBack;
+    private readonly KnockBackHop hop;
+
+    public PlayerMovement() => hop = new KnockBackHop(this, own: true);
     private float lastShootTime;
     private bool touchIgnored;
 
@@ -151,12 +154,12 @@ public sealed partial class PlayerMovement : Component
     /// The knock-back hop alone, run on the runner itself: a hop run on the obstacle that caused
     /// it would stop half-way if the obstacle were switched off, and leave the runner frozen.
     /// </summary>
-    internal void KnockBack() => StartRoutine(FallBack());
+    internal void KnockBack() => Hop();
 
     /// <summary>Knock back and lower every gun by one level.</summary>
     internal void Damage()
     {
-        StartRoutine(FallBack());
+        Hop();
         UpgradeWeapon(-1);
     }
 
@@ -164,7 +167,7 @@ public sealed partial class PlayerMovement : Component
     internal void Die()
     {
         World.Audio.Play(Sfx.Crash);
-        StartRoutine(FallBack());
+        Hop();
         GameManager.instance.GameCompleted(false, 3f);
         var body = GetComponent<Collider>();
         if (body != null) body.Enabled = false;
@@ -175,27 +178,78 @@ public sealed partial class PlayerMovement : Component
     /// A hop asked for while another runs is ignored: two hops writing the position at once
     /// would let the first to end hand the runner back to its own movement mid-air.
     /// </summary>
-    public IEnumerator FallBack()
+    public IEnumerator FallBack() => new KnockBackHop(this);
+
+    // The runner's own hop, started again for every knock-back; while one runs another is ignored
+    // (as a new one would end at its first step), so it never cuts the running one short.
+    private void Hop()
     {
-        if (fallBack) yield break;
-        fallBack = true;
-        knockBacks++;
-        var clock = World.Clock;
-        var start = Transform.Position;
-        float p = 0f;
-        while (true)
+        if (!fallBack) StartRoutine(hop.Begin());
+    }
+
+    /// <summary>The steps of <see cref="FallBack"/>.</summary>
+    private sealed class KnockBackHop : RoutineSteps
+    {
+        private readonly PlayerMovement runner;
+        private Clock clock = null!;
+        private Vector3 start;
+        private float p;
+        private int step;
+
+        private const int Begin0 = 0, Waiting = 1, Done = 2;
+
+        public KnockBackHop(PlayerMovement runner) => this.runner = runner;
+
+        /// <summary>The runner's own steps (<paramref name="own"/> tells them from the others): their routine is made with them, on the runner.</summary>
+        public KnockBackHop(PlayerMovement runner, bool own) : base(runner) => (this.runner, _) = (runner, own);
+
+        public KnockBackHop Begin()
         {
+            step = Begin0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var r = runner;
+            switch (step)
+            {
+                case Begin0:
+                    if (r.fallBack) return End();
+                    r.fallBack = true;
+                    r.knockBacks++;
+                    clock = r.World.Clock;
+                    start = r.Transform.Position;
+                    p = 0f;
+                    break;
+                case Waiting:
+                    if (p >= 1f)
+                    {
+                        r.fallBack = false;
+                        var world = r.Transform.Position;
+                        r.pos = new Vector3(world.X, r.pos.Y, world.Z);
+                        return End();
+                    }
+                    break;
+                default:
+                    return false;
+            }
             // stop at the landing: a long frame past it would put the runner below the track
             p = MathF.Min(p + 2f * clock.FrameTime, 1f);
             float s = MathF.Sin(p * MathF.PI);
             float t = MathUtil.Clamp01(p);
-            Transform.Position = start + (new Vector3(0f, 0f, -1f) * 6f + new Vector3(0f, 1f, 0f) * 4f * s) * t;
-            yield return Wait.EndOfFrame;
-            if (p >= 1f) break;
+            r.Transform.Position = start + (new Vector3(0f, 0f, -1f) * 6f + new Vector3(0f, 1f, 0f) * 4f * s) * t;
+            step = Waiting;
+            Current = Wait.EndOfFrame;
+            return true;
         }
-        fallBack = false;
-        var world = Transform.Position;
-        pos = new Vector3(world.X, pos.Y, world.Z);
+
+        private bool End()
+        {
+            step = Done;
+            Current = null;
+            return false;
+        }
     }
 
     // ----- bullets -----
@@ -252,7 +306,7 @@ public sealed partial class PlayerMovement : Component
             {
                 changed = true;
                 // from the gun's resting scale, not its current one: overlapping swells settle on it
-                StartRoutine(ExtensionMethod.BlewUpScale(gun.Transform, gun.RestScale, 0.2f, 2f));
+                StartRoutine(gun.levelSwell.Set(gun.Transform, gun.RestScale, 0.2f, 2f));
             }
         }
         ShowLevelChange(ind, changed);

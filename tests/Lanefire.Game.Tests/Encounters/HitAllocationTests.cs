@@ -77,4 +77,26 @@ public class HitAllocationTests
         Assert.False(wall.completed);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Knock_backs_from_a_row_of_spikes_allocate_nothing_after_the_first()
+    {
+        var scene = ObstacleScene.Create(s =>
+        {
+            for (int i = 0; i < 6; i++) s.Place(ObstacleContent.Spikes(s.Level), new Vector3(0f, 0f, 6f + 14f * i));
+        }, setup =>
+        {
+            setup.VerSpeed = 10f;
+            ObstacleScene.ShortRange(setup);
+        });
+        Assert.True(scene.Host.StepUntil(() => scene.Runner.KnockBacks >= 2 && !scene.Runner.IsFallingBack, 300), "two knock-backs");
+        int hops = scene.Runner.KnockBacks;
+        Func<bool> threeMore = () => scene.Runner.KnockBacks >= hops + 3 && !scene.Runner.IsFallingBack;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(scene.Host.StepUntil(threeMore, 300), "three more");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }
