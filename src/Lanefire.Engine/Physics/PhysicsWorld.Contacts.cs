@@ -25,19 +25,26 @@ public sealed partial class PhysicsWorld
 
     private Sweep[] staticSweeps = new Sweep[64], dynamicSweeps = new Sweep[64];
     private Pose[] staticPoses = new Pose[64], dynamicPoses = new Pose[64];
+    // per dynamic entry: its pose's index in dynamicPoses, or ~slot for a collider the projectiles' batch carries
+    private int[] dynamicRef = new int[64];
     private int[] staticFirstCell = new int[64];
-    private int staticCount, dynamicCount;
+    private int staticCount, dynamicCount, dynamicPoseCount;
 
     private void FindContacts()
     {
-        int staticsBefore = staticCount, dynamicsBefore = dynamicCount;
+        int staticsBefore = staticCount, dynamicPosesBefore = dynamicPoseCount;
         staticCount = 0;
         dynamicCount = 0;
+        dynamicPoseCount = 0;
         for (int i = 0; i < 32; i++) dynamicsByLayer[i].Clear();
 
+        // the listed colliders and the carried ones, merged by id
+        var batch = Projectiles;
+        int slot = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            if (slot < batch.count) slot = PackCarried(batch, slot, c.Id);
             if (!Live(c))
             {
                 c.HasPrevious = false;
@@ -54,23 +61,20 @@ public sealed partial class PhysicsWorld
                 c.Body = FindBody(c);
                 c.BodyKnown = true;
             }
-            int layer = c.GameObject.Layer;
-            ref var sweep = ref (c.Body != null ? ref Push(ref dynamicSweeps, ref dynamicPoses, dynamicCount) : ref Push(ref staticSweeps, ref staticPoses, staticCount));
-            sweep.Min = Vector3.Min(now.Min, before.Min);
-            sweep.Max = Vector3.Max(now.Max, before.Max);
-            sweep.Layer = layer;
-            sweep.Moved = before != now;
-            ref var pose = ref (c.Body != null ? ref dynamicPoses[dynamicCount] : ref staticPoses[staticCount]);
-            pose.Previous = before;
-            pose.Current = now;
-            pose.Collider = c;
-            pose.Body = c.Body;
-            if (c.Body != null) dynamicsByLayer[layer].Add(dynamicCount++);
-            else staticCount++;
+            if (c.Body != null)
+            {
+                ref var pose = ref NextDynamic(c.GameObject.Layer, in before, in now);
+                pose.Previous = before;
+                pose.Current = now;
+                pose.Collider = c;
+                pose.Body = c.Body;
+            }
+            else PackStatic(c, c.GameObject.Layer, in before, in now);
         }
+        if (slot < batch.count) PackCarried(batch, slot, int.MaxValue);
         // entries past this step's count let go of what they held, so no removed collider stays alive
         if (staticsBefore > staticCount) Array.Clear(staticPoses, staticCount, staticsBefore - staticCount);
-        if (dynamicsBefore > dynamicCount) Array.Clear(dynamicPoses, dynamicCount, dynamicsBefore - dynamicCount);
+        if (dynamicPosesBefore > dynamicPoseCount) Array.Clear(dynamicPoses, dynamicPoseCount, dynamicPosesBefore - dynamicPoseCount);
         BuildGrid();
 
         touchingNext.Clear();
@@ -96,7 +100,10 @@ public sealed partial class PhysicsWorld
                         // A static spanning several cells is met once: in the first cell both share.
                         if (cell != Math.Max(first, staticFirstCell[s])) continue;
                         if ((meets & (1u << staticSweeps[s].Layer)) == 0) continue;
-                        TestPair(in d, in dynamicPoses[i], in staticSweeps[s], in staticPoses[s]);
+                        ref readonly var st = ref staticSweeps[s];
+                        if (!SweepsMeet(in d, in st)) continue;
+                        var pose = DynamicPose(i);
+                        PairMet(d.Moved || st.Moved, in pose, in staticPoses[s]);
                     }
                 }
             }
@@ -129,8 +136,12 @@ public sealed partial class PhysicsWorld
                     for (int j = jStart; j < listB.Count; j++)
                     {
                         int b = listB[j];
-                        if (dynamicPoses[a].Body == dynamicPoses[b].Body) continue;
-                        TestPair(in sa, in dynamicPoses[a], in dynamicSweeps[b], in dynamicPoses[b]);
+                        if (DynamicBody(a) == DynamicBody(b)) continue;
+                        ref readonly var sb = ref dynamicSweeps[b];
+                        if (!SweepsMeet(in sa, in sb)) continue;
+                        var poseA = DynamicPose(a);
+                        var poseB = DynamicPose(b);
+                        PairMet(sa.Moved || sb.Moved, in poseA, in poseB);
                     }
                 }
             }
@@ -139,23 +150,13 @@ public sealed partial class PhysicsWorld
         (touching, touchingNext) = (touchingNext, touching);
     }
 
-    /// <summary>The next free entry of a pair of packed arrays, grown (both alike) when full.</summary>
-    private static ref Sweep Push(ref Sweep[] sweeps, ref Pose[] poses, int count)
-    {
-        if (count == sweeps.Length)
-        {
-            Array.Resize(ref sweeps, count * 2);
-            Array.Resize(ref poses, count * 2);
-        }
-        return ref sweeps[count];
-    }
+    private static bool SweepsMeet(in Sweep sa, in Sweep sb) =>
+        !(sa.Min.X > sb.Max.X || sa.Max.X < sb.Min.X || sa.Min.Y > sb.Max.Y || sa.Max.Y < sb.Min.Y
+            || sa.Min.Z > sb.Max.Z || sa.Max.Z < sb.Min.Z);
 
-    /// <summary>A pair on layers that collide (both callers sort those out first): whether their paths meet, and whether that began now.</summary>
-    private void TestPair(in Sweep sa, in Pose a, in Sweep sb, in Pose b)
+    /// <summary>A pair on layers that collide whose sweeps meet (the callers sort both out first): whether their paths meet, and whether that began now.</summary>
+    private void PairMet(bool moved, in Pose a, in Pose b)
     {
-        if (sa.Min.X > sb.Max.X || sa.Max.X < sb.Min.X || sa.Min.Y > sb.Max.Y || sa.Max.Y < sb.Min.Y
-            || sa.Min.Z > sb.Max.Z || sa.Max.Z < sb.Min.Z) return;
-        bool moved = sa.Moved || sb.Moved;
         if (moved ? !PathsMeet(in a, in b) : !a.Collider.Overlaps(b.Collider)) return;
 
         var (lo, hi) = a.Collider.Id < b.Collider.Id ? (a.Collider, b.Collider) : (b.Collider, a.Collider);
@@ -264,8 +265,8 @@ public sealed partial class PhysicsWorld
     private void ForgetPoses()
     {
         Array.Clear(staticPoses, 0, staticCount);
-        Array.Clear(dynamicPoses, 0, dynamicCount);
-        staticCount = dynamicCount = 0;
+        Array.Clear(dynamicPoses, 0, dynamicPoseCount);
+        staticCount = dynamicCount = dynamicPoseCount = 0;
     }
 
     private void Send(Collider receiver, Collider other)
