@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
         dynamicCount = 0;
         dynamicPoseCount = 0;
         for (int i = 0; i < 32; i++) dynamicsByLayer[i].Clear();
+        PassParity ^= 1;
 
         // the listed colliders and the carried ones, merged by id
         var batch = Projectiles;
@@ -120,13 +121,11 @@ public sealed partial class PhysicsWorld
                 var listB = dynamicsByLayer[lb];
                 if (listB.Count == 0) continue;
                 // Many bullets against a few targets: a body clear of the box around all of the
-                // other layer's paths meets none of them, so it skips the pair tests (which keep their order).
-                Vector3 lo = dynamicSweeps[listB[0]].Min, hi = dynamicSweeps[listB[0]].Max;
-                for (int j = 1; j < listB.Count; j++)
-                {
-                    lo = Vector3.Min(lo, dynamicSweeps[listB[j]].Min);
-                    hi = Vector3.Max(hi, dynamicSweeps[listB[j]].Max);
-                }
+                // other layer's paths meets none of them, so it skips the pair tests (which keep their
+                // order); when the boxes around both layers' paths are apart, all of them do.
+                Vector3 lo = layerLo[lb], hi = layerHi[lb];
+                if (layerLo[la].X > hi.X || layerHi[la].X < lo.X || layerLo[la].Y > hi.Y || layerHi[la].Y < lo.Y
+                    || layerLo[la].Z > hi.Z || layerHi[la].Z < lo.Z) continue;
                 for (int i = 0; i < listA.Count; i++)
                 {
                     int a = listA[i];

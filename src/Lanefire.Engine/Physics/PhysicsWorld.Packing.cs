@@ -11,11 +11,16 @@ public sealed partial class PhysicsWorld
     private struct ParentSeen
     {
         public Transform? Parent;
-        public bool Known, Plain;
+        public bool Known, Plain, UnitScale;
         public Vector3 Scale;
     }
 
+    /// <summary>Which of a carried collider's two boxes the last contact pass wrote.</summary>
+    internal int PassParity { get; private set; }
+
     private ParentSeen parentSeen;
+    // the box around the sweeps of each layer's dynamic entries this pass
+    private readonly Vector3[] layerLo = new Vector3[32], layerHi = new Vector3[32];
 
     /// <summary>The next dynamic entry's sweep from its two boxes; its pose, for the caller to fill.</summary>
     private ref Pose NextDynamic(int layer, in Bounds before, in Bounds now)
@@ -38,7 +43,18 @@ public sealed partial class PhysicsWorld
         sweep.Layer = layer;
         sweep.Moved = before != now;
         dynamicRef[dynamicCount] = poseRef;
-        dynamicsByLayer[layer].Add(dynamicCount++);
+        var list = dynamicsByLayer[layer];
+        if (list.Count == 0)
+        {
+            layerLo[layer] = sweep.Min;
+            layerHi[layer] = sweep.Max;
+        }
+        else
+        {
+            layerLo[layer] = Vector3.Min(layerLo[layer], sweep.Min);
+            layerHi[layer] = Vector3.Max(layerHi[layer], sweep.Max);
+        }
+        list.Add(dynamicCount++);
     }
 
     private void PackStatic(Collider c, int layer, in Bounds before, in Bounds now)
@@ -65,15 +81,18 @@ public sealed partial class PhysicsWorld
     {
         const ProjectileBatch.Flag live = ProjectileBatch.Flag.ColliderOn | ProjectileBatch.Flag.Active;
         if (slot == 0) parentSeen.Known = false;
-        var hot = batch.hot;
+        var carriers = batch.carriers;
+        var moving = batch.moving;
+        int parity = PassParity;
         for (int s = slot; s < batch.count; s++)
         {
-            ref var h = ref hot[s];
-            if (h.ColliderId < 0) continue;
-            if (h.ColliderId >= beforeId) return s;
-            if ((h.Flags & live) != live)
+            ref var k = ref carriers[s];
+            if (k.ColliderId < 0) continue;
+            if (k.ColliderId >= beforeId) return s;
+            ref var m = ref moving[s];
+            if ((m.Flags & live) != live)
             {
-                h.Flags &= ~ProjectileBatch.Flag.HasPrevious;
+                m.Flags &= ~ProjectileBatch.Flag.HasPrevious;
                 continue;
             }
             var parent = batch.parents[s];
@@ -83,32 +102,36 @@ public sealed partial class PhysicsWorld
                 parentSeen.Known = true;
                 parentSeen.Plain = parent == null || parent.IsPlainContainer;
                 parentSeen.Scale = parent?.LossyScale ?? Vector3.One;
+                parentSeen.UnitScale = parent == null || parentSeen.Scale == Vector3.One;
             }
             Bounds now;
             if (parentSeen.Plain)
             {
                 // SphereCollider.ComputeWorldBounds at the centre of a transform whose local values are its world values
-                var scale = parent == null ? h.Scale : parentSeen.Scale * h.Scale;
-                float r = h.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-                now = new Bounds(h.Position, new Vector3(r));
+                float r = parentSeen.UnitScale ? k.UnitExtent : batch.ExtentUnder(s, parentSeen.Scale);
+                now = new Bounds(m.Position, new Vector3(r));
             }
             else now = batch.carried[s]!.ComputeWorldBounds();
-            var before = (h.Flags & ProjectileBatch.Flag.HasPrevious) != 0 ? Box(h.Previous) : now;
-            h.From = new Vector4(before.Center, before.Extents.X);
-            h.Previous = new Vector4(now.Center, now.Extents.X);
-            h.Flags |= ProjectileBatch.Flag.HasPrevious;
-            if ((h.Flags & ProjectileBatch.Flag.BodyKnown) == 0)
+            bool had = (m.Flags & ProjectileBatch.Flag.HasPrevious) != 0;
+            var before = had ? Box(parity == 0 ? k.Box1 : k.Box0) : now;
+            var box = new Vector4(now.Center, now.Extents.X);
+            if (parity == 0) k.Box0 = box;
+            else k.Box1 = box;
+            var flags = m.Flags | ProjectileBatch.Flag.HasPrevious;
+            flags = had ? flags | ProjectileBatch.Flag.FromPrevious : flags & ~ProjectileBatch.Flag.FromPrevious;
+            if ((flags & ProjectileBatch.Flag.BodyKnown) == 0)
             {
                 var body = FindBody(batch.carried[s]!);
                 batch.bodies[s] = body;
-                h.Flags |= ProjectileBatch.Flag.BodyKnown | (body != null ? ProjectileBatch.Flag.HasBody : 0);
+                flags |= ProjectileBatch.Flag.BodyKnown | (body != null ? ProjectileBatch.Flag.HasBody : 0);
             }
-            if ((h.Flags & ProjectileBatch.Flag.HasBody) != 0) PackDynamicSweep(h.Layer, in before, in now, ~s);
+            m.Flags = flags;
+            if ((flags & ProjectileBatch.Flag.HasBody) != 0) PackDynamicSweep(k.Layer, in before, in now, ~s);
             else
             {
                 var c = batch.carried[s]!;
                 c.CurrentBounds = now;
-                PackStatic(c, h.Layer, in before, in now);
+                PackStatic(c, k.Layer, in before, in now);
             }
         }
         return batch.count;
@@ -124,11 +147,12 @@ public sealed partial class PhysicsWorld
         if (r >= 0) return dynamicPoses[r];
         var batch = Projectiles;
         int s = ~r;
-        ref var h = ref batch.hot[s];
+        ref var k = ref batch.carriers[s];
         var c = batch.carried[s]!;
-        var current = Box(h.Previous);
+        var current = Box(PassParity == 0 ? k.Box0 : k.Box1);
+        var previous = (batch.moving[s].Flags & ProjectileBatch.Flag.FromPrevious) != 0 ? Box(PassParity == 0 ? k.Box1 : k.Box0) : current;
         c.CurrentBounds = current;
-        return new Pose { Previous = Box(h.From), Current = current, Collider = c, Body = batch.bodies[s] };
+        return new Pose { Previous = previous, Current = current, Collider = c, Body = batch.bodies[s] };
     }
 
     private Rigidbody? DynamicBody(int entry)
@@ -144,8 +168,9 @@ public sealed partial class PhysicsWorld
     private Collider? NextCollider(ref int listed, ref int slot, uint layers)
     {
         var batch = Projectiles;
-        while (slot < batch.count && (batch.hot[slot].ColliderId < 0 || (layers & (1u << batch.hot[slot].Layer)) == 0)) slot++;
-        int carriedId = slot < batch.count ? batch.hot[slot].ColliderId : int.MaxValue;
+        var carriers = batch.carriers;
+        while (slot < batch.count && (carriers[slot].ColliderId < 0 || (layers & (1u << carriers[slot].Layer)) == 0)) slot++;
+        int carriedId = slot < batch.count ? carriers[slot].ColliderId : int.MaxValue;
         if (listed < colliders.Count && colliders[listed].Id < carriedId) return colliders[listed++];
         return slot < batch.count ? batch.carried[slot++] : null;
     }

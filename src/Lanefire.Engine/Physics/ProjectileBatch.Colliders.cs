@@ -3,11 +3,25 @@ using System.Numerics;
 namespace Lanefire.Engine;
 
 // A projectile's sphere collider at its object's centre, carried by the batch: its figures for
-// the contact pass (box at the last pass, body, enabled, layer) live in the slot, and the physics
-// world's list of colliders leaves it out. The pass and the queries visit carried colliders and
-// listed ones merged by id, which is the order they would have in the list.
+// the contact pass (its boxes at the last two passes, body, enabled, layer) live in the slot, and
+// the physics world's list of colliders leaves it out. The pass and the queries visit carried
+// colliders and listed ones merged by id, which is the order they would have in the list.
 internal sealed partial class ProjectileBatch
 {
+    // What the contact pass reads of a carried collider besides its projectile's position and flags.
+    internal struct Carrier
+    {
+        public Vector4 Box0, Box1; // the boxes (centre, half extent) of the last two passes, by the pass's parity
+        public float UnitExtent;   // the world half extent under no parent or one of unit scale
+        public int ColliderId;     // -1: none carried
+        public int Layer;
+    }
+
+    internal Carrier[] carriers = new Carrier[64];
+    internal SphereCollider?[] carried = new SphereCollider?[64];
+    internal Rigidbody?[] bodies = new Rigidbody?[64];
+    private float[] radii = new float[64];
+
     internal int CarriedCount { get; private set; }
 
     /// <summary>Takes the object's sphere collider into the slot, where it keeps the order by id.</summary>
@@ -18,28 +32,32 @@ internal sealed partial class ProjectileBatch
         if (c == null || c.Id < 0 || c.Destroyed || c.Carrier != null || c.Center != Vector3.Zero) return;
         for (int i = s - 1; i >= 0; i--)
         {
-            if (hot[i].ColliderId < 0) continue;
-            if (hot[i].ColliderId > c.Id) return;
+            if (carriers[i].ColliderId < 0) continue;
+            if (carriers[i].ColliderId > c.Id) return;
             break;
         }
         for (int i = s + 1; i < count; i++)
         {
-            if (hot[i].ColliderId < 0) continue;
-            if (hot[i].ColliderId < c.Id) return;
+            if (carriers[i].ColliderId < 0) continue;
+            if (carriers[i].ColliderId < c.Id) return;
             break;
         }
         physics.TakeOut(c);
         c.Carrier = p;
         carried[s] = c;
-        ref var h = ref hot[s];
-        h.ColliderId = c.Id;
-        h.Radius = c.Radius;
-        var f = h.Flags & ~(Flag.HasPrevious | Flag.ColliderOn | Flag.BodyKnown | Flag.HasBody);
+        radii[s] = c.Radius;
+        ref var k = ref carriers[s];
+        k.ColliderId = c.Id;
+        k.Layer = p.GameObject.Layer;
+        RefreshExtent(s);
+        var box = new Vector4(c.PreviousBounds.Center, c.PreviousBounds.Extents.X);
+        if (physics.PassParity == 0) k.Box0 = box;
+        else k.Box1 = box;
+        ref var f = ref moving[s].Flags;
+        f &= ~(Flag.HasPrevious | Flag.ColliderOn | Flag.BodyKnown | Flag.HasBody);
         if (c.HasPrevious) f |= Flag.HasPrevious;
         if (c.Enabled) f |= Flag.ColliderOn;
         if (c.BodyKnown) f |= Flag.BodyKnown | (c.Body != null ? Flag.HasBody : 0);
-        h.Flags = f;
-        h.Previous = new Vector4(c.PreviousBounds.Center, c.PreviousBounds.Extents.X);
         bodies[s] = c.Body;
         CarriedCount++;
     }
@@ -48,21 +66,44 @@ internal sealed partial class ProjectileBatch
     internal void Uncarry(int s, bool returnToList)
     {
         if (carried[s] is not { } c) return;
-        ref var h = ref hot[s];
-        c.HasPrevious = (h.Flags & Flag.HasPrevious) != 0;
-        c.PreviousBounds = new Bounds(new Vector3(h.Previous.X, h.Previous.Y, h.Previous.Z), new Vector3(h.Previous.W));
-        c.BodyKnown = (h.Flags & Flag.BodyKnown) != 0;
+        ref var k = ref carriers[s];
+        var f = moving[s].Flags;
+        var box = physics.PassParity == 0 ? k.Box0 : k.Box1;
+        c.HasPrevious = (f & Flag.HasPrevious) != 0;
+        c.PreviousBounds = new Bounds(new Vector3(box.X, box.Y, box.Z), new Vector3(box.W));
+        c.BodyKnown = (f & Flag.BodyKnown) != 0;
         c.Body = bodies[s];
         c.Carrier = null;
         carried[s] = null;
         bodies[s] = null;
-        h.ColliderId = -1;
+        k.ColliderId = -1;
         CarriedCount--;
         if (returnToList && !c.Destroyed) physics.Reinsert(c);
     }
 
-    internal void SetColliderOn(int s, bool on) => Set(ref hot[s].Flags, Flag.ColliderOn, on);
-    internal void ForgetPrevious(int s) => hot[s].Flags &= ~Flag.HasPrevious;
-    internal void BodyUnknown(int s) => hot[s].Flags &= ~(Flag.BodyKnown | Flag.HasBody);
-    internal void SetRadius(int s, float radius) => hot[s].Radius = radius;
+    internal void SetColliderOn(int s, bool on) => Set(ref moving[s].Flags, Flag.ColliderOn, on);
+    internal void ForgetPrevious(int s) => moving[s].Flags &= ~Flag.HasPrevious;
+    internal void BodyUnknown(int s) => moving[s].Flags &= ~(Flag.BodyKnown | Flag.HasBody);
+    internal void SetLayer(int s, int layer) => carriers[s].Layer = layer;
+
+    internal void SetRadius(int s, float radius)
+    {
+        radii[s] = radius;
+        RefreshExtent(s);
+    }
+
+    /// <summary>SphereCollider.WorldRadius where the parent's scale is one (or there is no parent).</summary>
+    private void RefreshExtent(int s)
+    {
+        if (carried[s] == null) return;
+        var scale = scales[s];
+        carriers[s].UnitExtent = radii[s] * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+    }
+
+    /// <summary>SphereCollider.WorldRadius under a parent of the given lossy scale.</summary>
+    internal float ExtentUnder(int s, Vector3 parentScale)
+    {
+        var scale = parentScale * scales[s];
+        return radii[s] * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+    }
 }

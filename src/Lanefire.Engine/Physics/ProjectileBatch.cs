@@ -4,11 +4,13 @@ namespace Lanefire.Engine;
 
 /// <summary>
 /// The projectiles of one world, stepped together from dense arrays in the order they joined.
-/// Each slot holds its object's local position and rotation; after a step they are newer than
-/// the transform's own (<see cref="Flag.Stale"/>) until the transform is read, which takes them
-/// (<see cref="Pull"/>), and every write to the transform is copied back (<see cref="Push"/>).
-/// The step reads nothing but the arrays for a projectile under no parent or a container at the
-/// origin with no children of its own; any other goes through its transform, the same numbers.
+/// Each slot holds its object's local position, and its local rotation with the number of
+/// steps' turns not yet applied to it; after a step they are newer than the transform's own
+/// (<see cref="Flag.Stale"/>) until the transform is read, which takes them (<see cref="Pull"/>:
+/// the turns are applied one step at a time, the very numbers the steps would have made), and
+/// every write to the transform is copied back (<see cref="Push"/>). The step reads nothing but
+/// the arrays for a projectile under no parent or a container at the origin with no children of
+/// its own; any other goes through its transform, the same numbers.
 /// </summary>
 internal sealed partial class ProjectileBatch
 {
@@ -25,68 +27,68 @@ internal sealed partial class ProjectileBatch
         ColliderOn = 128,   // the carried collider is enabled
         BodyKnown = 256,
         HasBody = 512,
+        FromPrevious = 1024, // this pass sweeps the carried collider from its last box
         Steps = Ready | Enabled | Active,
     }
 
-    // What the step and the contact pass read for every projectile, one slot after the other.
-    internal struct Hot
+    // What the step reads of every projectile, one slot after the other.
+    internal struct Moving
     {
         public Vector3 Position;   // local
-        public Quaternion Rotation; // local
         public Vector3 Origin;     // world
-        public float SpinSpeed;
-        public int Group;          // index into groups; -1: none
+        public int Pending;        // steps whose turn rotations[slot] does not have yet
+        public short Group;        // index into groups; -1: none
+        public short Spin;         // index into spins
         public Flag Flags;
-        public int ColliderId;     // the carried collider's id; -1: none
-        public int Layer;
-        public Vector3 Scale;      // local
-        public float Radius;       // the carried sphere's own radius
-        public Vector4 Previous;   // the carried box at the last contact pass: centre and half extent
-        public Vector4 From;       // the box this pass sweeps from
+    }
+
+    private struct SpinKind
+    {
+        public float Speed;
+        public Vector3 Axis;
+        public Quaternion Turn; // of the last step
+        public float TurnTime;  // the frame time Turn was made for (NaN: none yet)
     }
 
     private readonly PhysicsWorld physics;
-    internal Hot[] hot = new Hot[64];
+    internal Moving[] moving = new Moving[64];
     internal Projectile?[] members = new Projectile?[64];
     internal Transform?[] parents = new Transform?[64];
-    internal Vector3[] spinAxes = new Vector3[64];
-    internal SphereCollider?[] carried = new SphereCollider?[64];
-    internal Rigidbody?[] bodies = new Rigidbody?[64];
+    private Quaternion[] rotations = new Quaternion[64];
+    private Vector3[] scales = new Vector3[64];
     internal int count;
     private int dead;
     private readonly List<ProjectileGroup> groups = new();
     private Vector3[] groupMoves = new Vector3[4];
-    private float[] groupRanges = new float[4];
+    private float[] groupRanges = new float[4], groupNear = new float[4];
+    private readonly List<SpinKind> spins = new();
 
     internal ProjectileBatch(PhysicsWorld physics) => this.physics = physics;
-
-    internal int Count => count - dead;
 
     internal void Join(Projectile p)
     {
         if (p.Batch != null) return;
-        if (count == hot.Length) Grow();
+        if (count == moving.Length) Grow();
         int s = count++;
         var t = p.Transform;
         p.Batch = this;
         p.Slot = s;
         members[s] = p;
         parents[s] = t.Parent;
-        spinAxes[s] = p.SpinAxis;
+        rotations[s] = t.LocalRotation;
+        scales[s] = t.LocalScale;
+        ref var m = ref moving[s];
+        m = default;
+        m.Position = t.LocalPosition;
+        m.Origin = p.Origin;
+        m.Group = GroupIndex(p.Group);
+        m.Spin = SpinIndex(p.SpinSpeed, p.SpinAxis);
+        m.Flags = (p.FirstFrameDone ? Flag.Ready : 0) | (p.Enabled ? Flag.Enabled : 0)
+            | (p.GameObject.ActiveInHierarchy ? Flag.Active : 0) | (t.ChildCount > 0 ? Flag.HasChildren : 0);
+        carriers[s] = default;
+        carriers[s].ColliderId = -1;
         carried[s] = null;
         bodies[s] = null;
-        ref var h = ref hot[s];
-        h = default;
-        h.Position = t.LocalPosition;
-        h.Rotation = t.LocalRotation;
-        h.Scale = t.LocalScale;
-        h.Origin = p.Origin;
-        h.SpinSpeed = p.SpinSpeed;
-        h.Group = GroupIndex(p.Group);
-        h.ColliderId = -1;
-        h.Layer = p.GameObject.Layer;
-        h.Flags = (p.FirstFrameDone ? Flag.Ready : 0) | (p.Enabled ? Flag.Enabled : 0)
-            | (p.GameObject.ActiveInHierarchy ? Flag.Active : 0) | (t.ChildCount > 0 ? Flag.HasChildren : 0);
         t.Projectile = p;
         TryCarry(s);
     }
@@ -101,8 +103,7 @@ internal sealed partial class ProjectileBatch
         if (carried[s] != null) Uncarry(s, returnToList: true);
         members[s] = null;
         parents[s] = null;
-        bodies[s] = null;
-        hot[s].Flags = Flag.Dead;
+        moving[s].Flags = Flag.Dead;
         p.Batch = null;
         p.Slot = -1;
         dead++;
@@ -125,70 +126,104 @@ internal sealed partial class ProjectileBatch
         count = dead = 0;
         CarriedCount = 0;
         groups.Clear();
+        spins.Clear();
     }
 
-    // ----- what the projectile, its transform, object and collider tell the slot -----
+    // ----- what the projectile, its transform and object tell the slot -----
 
-    internal void SetGroup(int s, ProjectileGroup? g) => hot[s].Group = GroupIndex(g);
-    internal void SetOrigin(int s, Vector3 origin) => hot[s].Origin = origin;
+    internal void SetGroup(int s, ProjectileGroup? g) => moving[s].Group = GroupIndex(g);
+    internal void SetOrigin(int s, Vector3 origin) => moving[s].Origin = origin;
 
     internal void SetSpin(int s, float speed, Vector3 axis)
     {
-        hot[s].SpinSpeed = speed;
-        spinAxes[s] = axis;
+        short k = SpinIndex(speed, axis);
+        if (k == moving[s].Spin) return;
+        Fold(s); // the steps so far turned by the old spin
+        moving[s].Spin = k;
     }
 
-    internal void SetReady(int s) => hot[s].Flags |= Flag.Ready;
-    internal void SetEnabled(int s, bool on) => Set(ref hot[s].Flags, Flag.Enabled, on);
-    internal void SetActive(int s, bool on) => Set(ref hot[s].Flags, Flag.Active, on);
-    internal void SetLayer(int s, int layer) => hot[s].Layer = layer;
+    internal void SetReady(int s) => moving[s].Flags |= Flag.Ready;
+    internal void SetEnabled(int s, bool on) => Set(ref moving[s].Flags, Flag.Enabled, on);
+    internal void SetActive(int s, bool on) => Set(ref moving[s].Flags, Flag.Active, on);
     internal void SetParent(int s, Transform? parent) => parents[s] = parent;
-    internal void SetHasChildren(int s, bool has) => Set(ref hot[s].Flags, Flag.HasChildren, has);
+    internal void SetHasChildren(int s, bool has) => Set(ref moving[s].Flags, Flag.HasChildren, has);
 
     private static void Set(ref Flag flags, Flag f, bool on) => flags = on ? flags | f : flags & ~f;
 
     /// <summary>The transform takes the slot's newer pose, if it has one.</summary>
     internal void Pull(int s, Transform t)
     {
-        ref var h = ref hot[s];
-        if ((h.Flags & Flag.Stale) == 0) return;
-        h.Flags &= ~Flag.Stale;
-        t.TakeBatchedPose(h.Position, h.Rotation);
+        ref var m = ref moving[s];
+        if ((m.Flags & Flag.Stale) == 0) return;
+        m.Flags &= ~Flag.Stale;
+        Fold(s);
+        t.TakeBatchedPose(m.Position, rotations[s]);
     }
 
     /// <summary>The transform was written: the slot takes its local values.</summary>
     internal void Push(int s, Transform t)
     {
-        ref var h = ref hot[s];
-        h.Position = t.RawLocalPosition;
-        h.Rotation = t.RawLocalRotation;
-        h.Scale = t.RawLocalScale;
-        h.Flags &= ~Flag.Stale;
+        ref var m = ref moving[s];
+        m.Position = t.RawLocalPosition;
+        m.Pending = 0;
+        m.Flags &= ~Flag.Stale;
+        rotations[s] = t.RawLocalRotation;
+        if (scales[s] != t.RawLocalScale)
+        {
+            scales[s] = t.RawLocalScale;
+            RefreshExtent(s);
+        }
     }
 
-    private int GroupIndex(ProjectileGroup? g)
+    /// <summary>Applies the turns of the steps since the last fold, one step at a time.</summary>
+    private void Fold(int s)
+    {
+        ref var m = ref moving[s];
+        if (m.Pending == 0) return;
+        var turn = spins[m.Spin].Turn;
+        var r = rotations[s];
+        for (int i = 0; i < m.Pending; i++) r = Quaternion.Normalize(r * turn);
+        rotations[s] = r;
+        m.Pending = 0;
+    }
+
+    private short GroupIndex(ProjectileGroup? g)
     {
         if (g == null) return -1;
         int i = groups.IndexOf(g);
-        if (i >= 0) return i;
+        if (i >= 0) return (short)i;
+        if (groups.Count == short.MaxValue) throw new InvalidOperationException("Too many projectile groups.");
         groups.Add(g);
         if (groups.Count > groupMoves.Length)
         {
             Array.Resize(ref groupMoves, groups.Count * 2);
             Array.Resize(ref groupRanges, groups.Count * 2);
+            Array.Resize(ref groupNear, groups.Count * 2);
         }
-        return groups.Count - 1;
+        return (short)(groups.Count - 1);
+    }
+
+    private short SpinIndex(float speed, Vector3 axis)
+    {
+        for (int i = 0; i < spins.Count; i++)
+            if (spins[i].Speed.Equals(speed) && spins[i].Axis.Equals(axis)) return (short)i;
+        if (spins.Count == short.MaxValue) throw new InvalidOperationException("Too many projectile spins.");
+        spins.Add(new SpinKind { Speed = speed, Axis = axis, Turn = Quaternion.Identity, TurnTime = float.NaN });
+        return (short)(spins.Count - 1);
     }
 
     private void Grow()
     {
-        int n = hot.Length * 2;
-        Array.Resize(ref hot, n);
+        int n = moving.Length * 2;
+        Array.Resize(ref moving, n);
         Array.Resize(ref members, n);
         Array.Resize(ref parents, n);
-        Array.Resize(ref spinAxes, n);
+        Array.Resize(ref rotations, n);
+        Array.Resize(ref scales, n);
+        Array.Resize(ref carriers, n);
         Array.Resize(ref carried, n);
         Array.Resize(ref bodies, n);
+        Array.Resize(ref radii, n);
     }
 
     /// <summary>Closes the gaps left by projectiles that left, keeping the order.</summary>
@@ -198,13 +233,16 @@ internal sealed partial class ProjectileBatch
         int w = 0;
         for (int s = 0; s < count; s++)
         {
-            if ((hot[s].Flags & Flag.Dead) != 0) continue;
+            if ((moving[s].Flags & Flag.Dead) != 0) continue;
             if (w != s)
             {
-                hot[w] = hot[s];
+                moving[w] = moving[s];
                 members[w] = members[s];
                 parents[w] = parents[s];
-                spinAxes[w] = spinAxes[s];
+                rotations[w] = rotations[s];
+                scales[w] = scales[s];
+                carriers[w] = carriers[s];
+                radii[w] = radii[s];
                 carried[w] = carried[s];
                 bodies[w] = bodies[s];
                 members[w]!.Slot = w;
@@ -219,76 +257,19 @@ internal sealed partial class ProjectileBatch
         dead = 0;
     }
 
-    // ----- the step -----
-
-    /// <summary>
-    /// Moves every projectile that steps this frame, in slot order, and hands those beyond their
-    /// group's range to the group; run after the per-frame steps.
-    /// </summary>
-    internal void Step(World world, float dt)
+    /// <summary>The turn of one step for each spin; a spin whose turn changes has every projectile's earlier turns applied first.</summary>
+    private void PrepareSpins(float dt)
     {
-        Compact();
-        if (count == 0) return;
-        for (int g = 0; g < groups.Count; g++)
+        for (int k = 0; k < spins.Count; k++)
         {
-            groupMoves[g] = groups[g].StepMove(dt);
-            groupRanges[g] = groups[g].Range;
-        }
-        float lastSpin = float.NaN;
-        Vector3 lastAxis = default;
-        Quaternion turn = Quaternion.Identity;
-        Transform? lastParent = null;
-        bool parentKnown = false, parentPlain = true; // no parent, or one whose world matrix is the identity
-        int n = count;
-        for (int s = 0; s < n && s < count; s++)
-        {
-            ref var h = ref hot[s];
-            if ((h.Flags & Flag.Steps) != Flag.Steps || h.Group < 0) continue;
-            float spin = h.SpinSpeed * dt;
-            var axis = spinAxes[s];
-            if (spin != lastSpin || axis != lastAxis)
-            {
-                lastSpin = spin;
-                lastAxis = axis;
-                turn = Rotation.AngleAxis(spin, axis);
-            }
-            var move = groupMoves[h.Group];
-            float range = groupRanges[h.Group];
-            var parent = parents[s];
-            if (parent != lastParent || !parentKnown)
-            {
-                lastParent = parent;
-                parentKnown = true;
-                parentPlain = parent == null || parent.IsPlainContainer;
-            }
-            Vector3 position;
-            if (parentPlain && (h.Flags & Flag.HasChildren) == 0)
-            {
-                // Transform.TranslateAndRotate under no parent or the identity, in place
-                position = h.Position + move;
-                h.Position = position;
-                h.Rotation = Quaternion.Normalize(h.Rotation * turn);
-                h.Flags |= Flag.Stale;
-            }
-            else
-            {
-                var t = members[s]!.Transform;
-                t.TranslateAndRotate(move, turn);
-                position = t.Position;
-            }
-            if (Vector3.Distance(h.Origin, position) > range)
-            {
-                var p = members[s]!;
-                try
-                {
-                    groups[h.Group].OnBeyondRange(p);
-                }
-                catch (Exception e)
-                {
-                    world.Faults.Report(p, nameof(ProjectileGroup.OnBeyondRange), e);
-                }
-                parentKnown = false; // the group's answer may have moved anything
-            }
+            var kind = spins[k];
+            if (kind.TurnTime.Equals(dt)) continue;
+            if (!float.IsNaN(kind.TurnTime))
+                for (int s = 0; s < count; s++)
+                    if (moving[s].Spin == k) Fold(s);
+            kind.Turn = Rotation.AngleAxis(kind.Speed * dt, kind.Axis);
+            kind.TurnTime = dt;
+            spins[k] = kind;
         }
     }
 }
