@@ -66,10 +66,6 @@ public abstract class Collider : Component
         if (Carrier is { Batch: { } batch } p) batch.ForgetPrevious(p.Slot);
     }
 
-    /// <summary>The body is looked for again at the next step.</summary>
-    internal void BodyUnknown()
-    {
-        BodyKnown = false;
-        if (Carrier is { Batch: { } batch } p) batch.BodyUnknown(p.Slot);
-    }
+    /// <summary>The body is looked for again at the next step (a carried collider's is its own object's, which stays).</summary>
+    internal void BodyUnknown() => BodyKnown = false;
 }

@@ -25,27 +25,28 @@ public sealed partial class PhysicsWorld
 
     private Sweep[] staticSweeps = new Sweep[64], dynamicSweeps = new Sweep[64];
     private Pose[] staticPoses = new Pose[64], dynamicPoses = new Pose[64];
-    // per dynamic entry: its pose's index in dynamicPoses, or ~slot for a collider the projectiles' batch carries
-    private int[] dynamicRef = new int[64];
-    private int[] staticFirstCell = new int[64];
-    private int staticCount, dynamicCount, dynamicPoseCount;
+    private int[] dynamicIds = new int[64]; // the listed dynamic entries' collider ids
+    private int[] staticFirstCell = new int[64], staticLastCell = new int[64];
+    private int staticCount, dynamicCount;
+    // the box around the sweeps of each layer's listed dynamic entries this pass
+    private readonly Vector3[] listedLo = new Vector3[32], listedHi = new Vector3[32];
+
+    /// <summary>Which of a carried collider's two boxes the last contact pass wrote.</summary>
+    internal int PassParity { get; private set; }
 
     private void FindContacts()
     {
-        int staticsBefore = staticCount, dynamicPosesBefore = dynamicPoseCount;
+        int staticsBefore = staticCount, dynamicsBefore = dynamicCount;
         staticCount = 0;
         dynamicCount = 0;
-        dynamicPoseCount = 0;
         for (int i = 0; i < 32; i++) dynamicsByLayer[i].Clear();
         PassParity ^= 1;
 
-        // the listed colliders and the carried ones, merged by id
-        var batch = Projectiles;
-        int slot = 0;
+        // The listed colliders, in id order. A carried collider always has a body (its own
+        // object's), so the body-less ones are all here and the grid can be built first.
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (slot < batch.count) slot = PackCarried(batch, slot, c.Id);
             if (!Live(c))
             {
                 c.HasPrevious = false;
@@ -62,91 +63,107 @@ public sealed partial class PhysicsWorld
                 c.Body = FindBody(c);
                 c.BodyKnown = true;
             }
+            int layer = c.GameObject.Layer;
             if (c.Body != null)
             {
-                ref var pose = ref NextDynamic(c.GameObject.Layer, in before, in now);
+                if (dynamicCount == dynamicSweeps.Length)
+                {
+                    Array.Resize(ref dynamicSweeps, dynamicCount * 2);
+                    Array.Resize(ref dynamicPoses, dynamicCount * 2);
+                    Array.Resize(ref dynamicIds, dynamicCount * 2);
+                }
+                ref var sweep = ref dynamicSweeps[dynamicCount];
+                SweepOf(ref sweep, layer, in before, in now);
+                ref var pose = ref dynamicPoses[dynamicCount];
                 pose.Previous = before;
                 pose.Current = now;
                 pose.Collider = c;
                 pose.Body = c.Body;
+                dynamicIds[dynamicCount] = c.Id;
+                var list = dynamicsByLayer[layer];
+                if (list.Count == 0)
+                {
+                    listedLo[layer] = sweep.Min;
+                    listedHi[layer] = sweep.Max;
+                }
+                else
+                {
+                    listedLo[layer] = Vector3.Min(listedLo[layer], sweep.Min);
+                    listedHi[layer] = Vector3.Max(listedHi[layer], sweep.Max);
+                }
+                list.Add(dynamicCount++);
             }
-            else PackStatic(c, c.GameObject.Layer, in before, in now);
+            else
+            {
+                if (staticCount == staticSweeps.Length)
+                {
+                    Array.Resize(ref staticSweeps, staticCount * 2);
+                    Array.Resize(ref staticPoses, staticCount * 2);
+                }
+                SweepOf(ref staticSweeps[staticCount], layer, in before, in now);
+                ref var pose = ref staticPoses[staticCount++];
+                pose.Previous = before;
+                pose.Current = now;
+                pose.Collider = c;
+                pose.Body = null;
+            }
         }
-        if (slot < batch.count) PackCarried(batch, slot, int.MaxValue);
         // entries past this step's count let go of what they held, so no removed collider stays alive
         if (staticsBefore > staticCount) Array.Clear(staticPoses, staticCount, staticsBefore - staticCount);
-        if (dynamicPosesBefore > dynamicPoseCount) Array.Clear(dynamicPoses, dynamicPoseCount, dynamicPosesBefore - dynamicPoseCount);
+        if (dynamicsBefore > dynamicCount) Array.Clear(dynamicPoses, dynamicCount, dynamicsBefore - dynamicCount);
         BuildGrid();
 
         touchingNext.Clear();
         began.Clear();
 
-        // bodies against body-less colliders
-        if (gridCount > 0)
-        {
-            for (int i = 0; i < dynamicCount; i++)
-            {
-                ref readonly var d = ref dynamicSweeps[i];
-                long from = CellOf(d.Min.Z), to = CellOf(d.Max.Z);
-                // wholly before the first body-less collider, or after the last one
-                if (to < gridFirst || (from >= gridFirst + gridCount && gridCount < MaxGridCells)) continue;
-                uint meets = layerMask[d.Layer];
-                int first = GridIndex(from), last = GridIndex(to);
-                for (int cell = first; cell <= last; cell++)
-                {
-                    var list = grid[cell];
-                    for (int j = 0; j < list.Count; j++)
-                    {
-                        int s = list[j];
-                        // A static spanning several cells is met once: in the first cell both share.
-                        if (cell != Math.Max(first, staticFirstCell[s])) continue;
-                        if ((meets & (1u << staticSweeps[s].Layer)) == 0) continue;
-                        ref readonly var st = ref staticSweeps[s];
-                        if (!SweepsMeet(in d, in st)) continue;
-                        var pose = DynamicPose(i);
-                        PairMet(d.Moved || st.Moved, in pose, in staticPoses[s]);
-                    }
-                }
-            }
-        }
+        // bodies against body-less colliders, listed and carried in id order (the carried packed on the way)
+        PackAndMeetCarried();
 
         // bodies against bodies, only for layers that collide
-        for (int la = 0; la < 32; la++)
-        {
-            var listA = dynamicsByLayer[la];
-            if (listA.Count == 0) continue;
-            for (int lb = la; lb < 32; lb++)
-            {
-                if (!LayersCollide(la, lb)) continue;
-                var listB = dynamicsByLayer[lb];
-                if (listB.Count == 0) continue;
-                // Many bullets against a few targets: a body clear of the box around all of the
-                // other layer's paths meets none of them, so it skips the pair tests (which keep their
-                // order); when the boxes around both layers' paths are apart, all of them do.
-                Vector3 lo = layerLo[lb], hi = layerHi[lb];
-                if (layerLo[la].X > hi.X || layerHi[la].X < lo.X || layerLo[la].Y > hi.Y || layerHi[la].Y < lo.Y
-                    || layerLo[la].Z > hi.Z || layerHi[la].Z < lo.Z) continue;
-                for (int i = 0; i < listA.Count; i++)
-                {
-                    int a = listA[i];
-                    ref readonly var sa = ref dynamicSweeps[a];
-                    if (sa.Min.X > hi.X || sa.Max.X < lo.X || sa.Min.Y > hi.Y || sa.Max.Y < lo.Y || sa.Min.Z > hi.Z || sa.Max.Z < lo.Z) continue;
-                    int jStart = la == lb ? i + 1 : 0;
-                    for (int j = jStart; j < listB.Count; j++)
-                    {
-                        int b = listB[j];
-                        if (DynamicBody(a) == DynamicBody(b)) continue;
-                        ref readonly var sb = ref dynamicSweeps[b];
-                        if (!SweepsMeet(in sa, in sb)) continue;
-                        var poseA = DynamicPose(a);
-                        var poseB = DynamicPose(b);
-                        PairMet(sa.Moved || sb.Moved, in poseA, in poseB);
-                    }
-                }
-            }
-        }
+        MeetBodies();
 
         (touching, touchingNext) = (touchingNext, touching);
+    }
+
+    private static void SweepOf(ref Sweep sweep, int layer, in Bounds before, in Bounds now)
+    {
+        sweep.Min = Vector3.Min(now.Min, before.Min);
+        sweep.Max = Vector3.Max(now.Max, before.Max);
+        sweep.Layer = layer;
+        sweep.Moved = before != now;
+    }
+
+    /// <summary>A dynamic entry (a listed one's index, or ~slot for a carried one) against the body-less colliders in the cells its sweep reaches.</summary>
+    private void MeetStatics(in Sweep d, int entry) =>
+        MeetStatics(d.Min.X, d.Min.Y, d.Min.Z, d.Max.X, d.Max.Y, d.Max.Z, d.Layer, d.Moved, entry);
+
+    /// <summary>The same for the sweep given corner by corner.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void MeetStatics(float minX, float minY, float minZ, float maxX, float maxY, float maxZ, int layer, bool moved, int entry)
+    {
+        if (gridCount == 0) return;
+        long from = CellOf(minZ), to = CellOf(maxZ);
+        // wholly before the first body-less collider, or after the last one
+        if (to < gridFirst || (from >= gridFirst + gridCount && gridCount < MaxGridCells)) return;
+        uint meets = layerMask[layer];
+        int first = GridIndex(from), last = GridIndex(to);
+        for (int cell = first; cell <= last; cell++)
+        {
+            // no collider in the cell is on a layer this one meets
+            if ((cellLayers[cell] & meets) == 0) continue;
+            int end = cellStart[cell + 1];
+            for (int j = cellStart[cell]; j < end; j++)
+            {
+                int s = cellEntries[j];
+                // A static spanning several cells is met once: in the first cell both share.
+                if (cell != Math.Max(first, staticFirstCell[s])) continue;
+                ref readonly var st = ref staticSweeps[s];
+                if ((meets & (1u << st.Layer)) == 0) continue;
+                if (minX > st.Max.X || maxX < st.Min.X || minY > st.Max.Y || maxY < st.Min.Y || minZ > st.Max.Z || maxZ < st.Min.Z) continue;
+                var pose = DynamicPose(entry);
+                PairMet(moved || st.Moved, in pose, in staticPoses[s]);
+            }
+        }
     }
 
     private static bool SweepsMeet(in Sweep sa, in Sweep sb) =>
@@ -210,42 +227,6 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    /// <summary>Sorts the body-less colliders into cells along z, once a step.</summary>
-    private void BuildGrid()
-    {
-        for (int i = 0; i < gridCount; i++) grid[i].Clear();
-        gridCount = 0;
-        if (staticCount == 0) return;
-        long first = long.MaxValue, last = long.MinValue;
-        for (int i = 0; i < staticCount; i++)
-        {
-            first = Math.Min(first, CellOf(staticSweeps[i].Min.Z));
-            last = Math.Max(last, CellOf(staticSweeps[i].Max.Z));
-        }
-        gridFirst = first;
-        gridCount = (int)Math.Min(last - first + 1, MaxGridCells);
-        if (grid.Length < gridCount)
-        {
-            int old = grid.Length;
-            Array.Resize(ref grid, Math.Max(gridCount, old * 2));
-            for (int i = old; i < grid.Length; i++) grid[i] = new List<int>();
-        }
-        if (staticFirstCell.Length < staticCount) Array.Resize(ref staticFirstCell, staticSweeps.Length);
-        for (int i = 0; i < staticCount; i++)
-        {
-            int firstCell = GridIndex(CellOf(staticSweeps[i].Min.Z));
-            // a pathological giant: still found from its first cells
-            int lastCell = Math.Min(GridIndex(CellOf(staticSweeps[i].Max.Z)), firstCell + 4096);
-            staticFirstCell[i] = firstCell;
-            for (int cell = firstCell; cell <= lastCell; cell++) grid[cell].Add(i);
-        }
-    }
-
-    /// <summary>Cells before the grid's first count as its first, cells past its end as its last.</summary>
-    private int GridIndex(long cell) => (int)Math.Clamp(cell - gridFirst, 0, gridCount - 1);
-
-    private static long CellOf(float z) => (long)MathF.Floor(z / CellSize);
-
     private void Deliver()
     {
         for (int i = 0; i < began.Count; i++)
@@ -264,8 +245,8 @@ public sealed partial class PhysicsWorld
     private void ForgetPoses()
     {
         Array.Clear(staticPoses, 0, staticCount);
-        Array.Clear(dynamicPoses, 0, dynamicPoseCount);
-        staticCount = dynamicCount = dynamicPoseCount = 0;
+        Array.Clear(dynamicPoses, 0, dynamicCount);
+        staticCount = dynamicCount = 0;
     }
 
     private void Send(Collider receiver, Collider other)

@@ -25,9 +25,8 @@ public sealed partial class PhysicsWorld
     private readonly uint[] layerMask = new uint[32];
     private int nextColliderId;
 
-    // The grid: one list of body-less colliders (their entries this step) per cell along z, from
-    // the first cell any of them reaches (gridFirst) on; cells past MaxGridCells share the last one.
-    private List<int>[] grid = Array.Empty<List<int>>();
+    // The grid: the body-less colliders (their entries this step) in each cell along z, from the
+    // first cell any of them reaches (gridFirst) on; cells past MaxGridCells share the last one.
     private int gridCount;
     private long gridFirst;
     private Dictionary<long, (int, int)> touching = new();
@@ -156,7 +155,6 @@ public sealed partial class PhysicsWorld
         movingKnown = true;
         touching.Clear();
         touchingNext.Clear();
-        for (int i = 0; i < gridCount; i++) grid[i].Clear();
         gridCount = 0;
         ForgetPoses();
         Projectiles.Clear();

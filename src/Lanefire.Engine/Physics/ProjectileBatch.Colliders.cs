@@ -2,22 +2,15 @@ using System.Numerics;
 
 namespace Lanefire.Engine;
 
-// A projectile's sphere collider at its object's centre, carried by the batch: its figures for
-// the contact pass (its boxes at the last two passes, body, enabled, layer) live in the slot, and
+// A projectile's sphere collider at its object's centre, on an object with a body of its own,
+// carried by the batch: its figures for the contact pass (its boxes at the last two passes,
+// body, enabled, layer) live in the slot, and
 // the physics world's list of colliders leaves it out. The pass and the queries visit carried
 // colliders and listed ones merged by id, which is the order they would have in the list.
 internal sealed partial class ProjectileBatch
 {
-    // What the contact pass reads of a carried collider besides its projectile's position and flags.
-    internal struct Carrier
-    {
-        public Vector4 Box0, Box1; // the boxes (centre, half extent) of the last two passes, by the pass's parity
-        public float UnitExtent;   // the world half extent under no parent or one of unit scale
-        public int ColliderId;     // -1: none carried
-        public int Layer;
-    }
-
-    internal Carrier[] carriers = new Carrier[64];
+    // the carried collider's boxes (centre, half extent) at the last two passes, by the pass's parity
+    internal Vector4[] boxes0 = new Vector4[64], boxes1 = new Vector4[64];
     internal SphereCollider?[] carried = new SphereCollider?[64];
     internal Rigidbody?[] bodies = new Rigidbody?[64];
     private float[] radii = new float[64];
@@ -30,35 +23,35 @@ internal sealed partial class ProjectileBatch
         if (carried[s] != null || members[s] is not { } p) return;
         var c = p.GameObject.GetComponent<SphereCollider>();
         if (c == null || c.Id < 0 || c.Destroyed || c.Carrier != null || c.Center != Vector3.Zero) return;
+        // the body the collider would find first; components stay until their object goes
+        var body = p.GameObject.GetComponent<Rigidbody>();
+        if (body == null) return;
         for (int i = s - 1; i >= 0; i--)
         {
-            if (carriers[i].ColliderId < 0) continue;
-            if (carriers[i].ColliderId > c.Id) return;
+            if (moving[i].ColliderId < 0) continue;
+            if (moving[i].ColliderId > c.Id) return;
             break;
         }
         for (int i = s + 1; i < count; i++)
         {
-            if (carriers[i].ColliderId < 0) continue;
-            if (carriers[i].ColliderId < c.Id) return;
+            if (moving[i].ColliderId < 0) continue;
+            if (moving[i].ColliderId < c.Id) return;
             break;
         }
         physics.TakeOut(c);
         c.Carrier = p;
         carried[s] = c;
         radii[s] = c.Radius;
-        ref var k = ref carriers[s];
-        k.ColliderId = c.Id;
-        k.Layer = p.GameObject.Layer;
+        moving[s].ColliderId = c.Id;
         RefreshExtent(s);
         var box = new Vector4(c.PreviousBounds.Center, c.PreviousBounds.Extents.X);
-        if (physics.PassParity == 0) k.Box0 = box;
-        else k.Box1 = box;
+        if (physics.PassParity == 0) boxes0[s] = box;
+        else boxes1[s] = box;
         ref var f = ref moving[s].Flags;
-        f &= ~(Flag.HasPrevious | Flag.ColliderOn | Flag.BodyKnown | Flag.HasBody);
+        f &= ~(Flag.HasPrevious | Flag.ColliderOn);
         if (c.HasPrevious) f |= Flag.HasPrevious;
         if (c.Enabled) f |= Flag.ColliderOn;
-        if (c.BodyKnown) f |= Flag.BodyKnown | (c.Body != null ? Flag.HasBody : 0);
-        bodies[s] = c.Body;
+        bodies[s] = body;
         CarriedCount++;
     }
 
@@ -66,25 +59,22 @@ internal sealed partial class ProjectileBatch
     internal void Uncarry(int s, bool returnToList)
     {
         if (carried[s] is not { } c) return;
-        ref var k = ref carriers[s];
         var f = moving[s].Flags;
-        var box = physics.PassParity == 0 ? k.Box0 : k.Box1;
+        var box = physics.PassParity == 0 ? boxes0[s] : boxes1[s];
         c.HasPrevious = (f & Flag.HasPrevious) != 0;
         c.PreviousBounds = new Bounds(new Vector3(box.X, box.Y, box.Z), new Vector3(box.W));
-        c.BodyKnown = (f & Flag.BodyKnown) != 0;
+        c.BodyKnown = true;
         c.Body = bodies[s];
         c.Carrier = null;
         carried[s] = null;
         bodies[s] = null;
-        k.ColliderId = -1;
+        moving[s].ColliderId = -1;
         CarriedCount--;
         if (returnToList && !c.Destroyed) physics.Reinsert(c);
     }
 
     internal void SetColliderOn(int s, bool on) => Set(ref moving[s].Flags, Flag.ColliderOn, on);
     internal void ForgetPrevious(int s) => moving[s].Flags &= ~Flag.HasPrevious;
-    internal void BodyUnknown(int s) => moving[s].Flags &= ~(Flag.BodyKnown | Flag.HasBody);
-    internal void SetLayer(int s, int layer) => carriers[s].Layer = layer;
 
     internal void SetRadius(int s, float radius)
     {
@@ -97,7 +87,7 @@ internal sealed partial class ProjectileBatch
     {
         if (carried[s] == null) return;
         var scale = scales[s];
-        carriers[s].UnitExtent = radii[s] * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        moving[s].UnitExtent = radii[s] * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
     }
 
     /// <summary>SphereCollider.WorldRadius under a parent of the given lossy scale.</summary>

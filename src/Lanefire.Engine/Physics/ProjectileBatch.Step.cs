@@ -20,7 +20,7 @@ internal sealed partial class ProjectileBatch
             // squared distances up to this are surely within the range, without the square root
             groupNear[g] = range > 0f ? range * 0.9999f * (range * 0.9999f) : -1f;
         }
-        Transform? lastParent = null;
+        int lastParent = -1;
         bool parentKnown = false, parentPlain = true; // no parent, or one whose world matrix is the identity
         int n = count; // those that join meanwhile wait for the next frame
         for (int s = 0; s < n && s < count; s++)
@@ -28,11 +28,11 @@ internal sealed partial class ProjectileBatch
             ref var m = ref moving[s];
             if ((m.Flags & Flag.Steps) != Flag.Steps || m.Group < 0) continue;
             var move = groupMoves[m.Group];
-            var parent = parents[s];
-            if (parent != lastParent || !parentKnown)
+            if (m.Parent != lastParent || !parentKnown)
             {
-                lastParent = parent;
+                lastParent = m.Parent;
                 parentKnown = true;
+                var parent = parentTable[m.Parent];
                 parentPlain = parent == null || parent.IsPlainContainer;
             }
             Vector3 position;

@@ -25,21 +25,23 @@ internal sealed partial class ProjectileBatch
         Dead = 32,          // left the scene; the slot goes at the next compaction
         HasPrevious = 64,   // the carried collider has a box from the last contact pass
         ColliderOn = 128,   // the carried collider is enabled
-        BodyKnown = 256,
-        HasBody = 512,
-        FromPrevious = 1024, // this pass sweeps the carried collider from its last box
+        FromPrevious = 256, // this pass sweeps the carried collider from its last box
         Steps = Ready | Enabled | Active,
     }
 
-    // What the step reads of every projectile, one slot after the other.
+    // What the step and the contact pass read of every projectile, one slot after the other.
     internal struct Moving
     {
         public Vector3 Position;   // local
         public Vector3 Origin;     // world
         public int Pending;        // steps whose turn rotations[slot] does not have yet
+        public int ColliderId;     // the carried collider's id; -1: none carried
+        public float UnitExtent;   // its world half extent under no parent or one of unit scale
         public short Group;        // index into groups; -1: none
         public short Spin;         // index into spins
+        public short Parent;       // index into parentTable
         public Flag Flags;
+        public byte Layer;         // the object's
     }
 
     private struct SpinKind
@@ -53,7 +55,8 @@ internal sealed partial class ProjectileBatch
     private readonly PhysicsWorld physics;
     internal Moving[] moving = new Moving[64];
     internal Projectile?[] members = new Projectile?[64];
-    internal Transform?[] parents = new Transform?[64];
+    // the parents the projectiles have (one or two: the pool's container), found by index
+    internal readonly List<Transform?> parentTable = new();
     private Quaternion[] rotations = new Quaternion[64];
     private Vector3[] scales = new Vector3[64];
     internal int count;
@@ -74,7 +77,6 @@ internal sealed partial class ProjectileBatch
         p.Batch = this;
         p.Slot = s;
         members[s] = p;
-        parents[s] = t.Parent;
         rotations[s] = t.LocalRotation;
         scales[s] = t.LocalScale;
         ref var m = ref moving[s];
@@ -83,10 +85,11 @@ internal sealed partial class ProjectileBatch
         m.Origin = p.Origin;
         m.Group = GroupIndex(p.Group);
         m.Spin = SpinIndex(p.SpinSpeed, p.SpinAxis);
+        m.Parent = ParentIndex(t.Parent);
+        m.ColliderId = -1;
+        m.Layer = (byte)p.GameObject.Layer;
         m.Flags = (p.FirstFrameDone ? Flag.Ready : 0) | (p.Enabled ? Flag.Enabled : 0)
             | (p.GameObject.ActiveInHierarchy ? Flag.Active : 0) | (t.ChildCount > 0 ? Flag.HasChildren : 0);
-        carriers[s] = default;
-        carriers[s].ColliderId = -1;
         carried[s] = null;
         bodies[s] = null;
         t.Projectile = p;
@@ -102,7 +105,6 @@ internal sealed partial class ProjectileBatch
         t.Projectile = null;
         if (carried[s] != null) Uncarry(s, returnToList: true);
         members[s] = null;
-        parents[s] = null;
         moving[s].Flags = Flag.Dead;
         p.Batch = null;
         p.Slot = -1;
@@ -120,13 +122,13 @@ internal sealed partial class ProjectileBatch
             if (carried[s] is { } c) c.Carrier = null;
         }
         Array.Clear(members, 0, count);
-        Array.Clear(parents, 0, count);
         Array.Clear(carried, 0, count);
         Array.Clear(bodies, 0, count);
         count = dead = 0;
         CarriedCount = 0;
         groups.Clear();
         spins.Clear();
+        parentTable.Clear();
     }
 
     // ----- what the projectile, its transform and object tell the slot -----
@@ -145,7 +147,30 @@ internal sealed partial class ProjectileBatch
     internal void SetReady(int s) => moving[s].Flags |= Flag.Ready;
     internal void SetEnabled(int s, bool on) => Set(ref moving[s].Flags, Flag.Enabled, on);
     internal void SetActive(int s, bool on) => Set(ref moving[s].Flags, Flag.Active, on);
-    internal void SetParent(int s, Transform? parent) => parents[s] = parent;
+    internal void SetParent(int s, Transform? parent) => moving[s].Parent = ParentIndex(parent);
+    internal void SetLayer(int s, int layer) => moving[s].Layer = (byte)layer;
+
+    private short ParentIndex(Transform? parent)
+    {
+        int i = parentTable.IndexOf(parent);
+        if (i >= 0) return (short)i;
+        if (parentTable.Count >= 256)
+        {
+            // parents no projectile has any more go: the table is made again from the members'
+            parentTable.Clear();
+            for (int s = 0; s < count; s++)
+                if (members[s] is { } p) moving[s].Parent = ParentIndexOf(p.Transform.Parent);
+        }
+        return ParentIndexOf(parent);
+    }
+
+    private short ParentIndexOf(Transform? parent)
+    {
+        int i = parentTable.IndexOf(parent);
+        if (i >= 0) return (short)i;
+        parentTable.Add(parent);
+        return (short)(parentTable.Count - 1);
+    }
     internal void SetHasChildren(int s, bool has) => Set(ref moving[s].Flags, Flag.HasChildren, has);
 
     private static void Set(ref Flag flags, Flag f, bool on) => flags = on ? flags | f : flags & ~f;
@@ -217,10 +242,10 @@ internal sealed partial class ProjectileBatch
         int n = moving.Length * 2;
         Array.Resize(ref moving, n);
         Array.Resize(ref members, n);
-        Array.Resize(ref parents, n);
         Array.Resize(ref rotations, n);
         Array.Resize(ref scales, n);
-        Array.Resize(ref carriers, n);
+        Array.Resize(ref boxes0, n);
+        Array.Resize(ref boxes1, n);
         Array.Resize(ref carried, n);
         Array.Resize(ref bodies, n);
         Array.Resize(ref radii, n);
@@ -238,10 +263,10 @@ internal sealed partial class ProjectileBatch
             {
                 moving[w] = moving[s];
                 members[w] = members[s];
-                parents[w] = parents[s];
                 rotations[w] = rotations[s];
                 scales[w] = scales[s];
-                carriers[w] = carriers[s];
+                boxes0[w] = boxes0[s];
+                boxes1[w] = boxes1[s];
                 radii[w] = radii[s];
                 carried[w] = carried[s];
                 bodies[w] = bodies[s];
@@ -250,7 +275,6 @@ internal sealed partial class ProjectileBatch
             w++;
         }
         Array.Clear(members, w, count - w);
-        Array.Clear(parents, w, count - w);
         Array.Clear(carried, w, count - w);
         Array.Clear(bodies, w, count - w);
         count = w;

@@ -23,12 +23,16 @@ public sealed class Bullet : Component
     private TrailRenderer? trailRen;
     private Projectile? projectile;
 
+    protected override void OnCreate() =>
+        // the flight: a template made without one gets it on each copy
+        projectile = GetComponent<Projectile>() ?? GameObject.AddComponent<Projectile>();
+
     /// <summary>Place and dress the bullet for a new flight.</summary>
     public void SetStartPos(Vector3 startPos, BulletAttribute bulletAttribute)
     {
         this.bulletAttribute = bulletAttribute;
         Transform.Position = startPos;
-        projectile ??= GetComponent<Projectile>()!;
+        projectile ??= GetComponent<Projectile>() ?? GameObject.AddComponent<Projectile>();
         projectile.Origin = startPos;
         projectile.SpinSpeed = rotSpeed;
         projectile.SpinAxis = Vector3.UnitX;
