@@ -143,8 +143,10 @@ public sealed partial class PhysicsWorld
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
         if (nowActive) return;
-        foreach (var c in go.Components)
-            if (c is Collider col) col.Forget();
+        // by index: every bullet that hits goes through here, and the list's interface would box an enumerator
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider col) col.Forget();
     }
 
     internal void Clear()

@@ -273,7 +273,12 @@ public sealed class ParticleSystem : Component
         return p.Size * (1f + (endSizeFactor - 1f) * t);
     }
 
-    internal override void Register(World world) => world.Rendering.AddParticles(this);
+    internal override void Register(World world)
+    {
+        world.Rendering.AddParticles(this);
+        // made with the object rather than at its first play, so a first play allocates nothing
+        rng ??= new Random(unchecked((int)GameObject.Id * 7919 + 17));
+    }
 
     internal override void Unregister(World world) => world.Rendering.RemoveParticles(this);
 }

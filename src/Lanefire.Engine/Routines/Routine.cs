@@ -15,6 +15,10 @@ public sealed class Routine
     internal float ResumeAt;
     internal long QueuedFrame;
 
+    // Which start of this routine object a queued wait belongs to: a restartable routine's object
+    // is started again (see RoutineSteps), and what its last run still has queued must not step it.
+    internal int Run;
+
     internal Routine(IEnumerator steps, Component host)
     {
         Steps = steps;
@@ -42,5 +46,14 @@ public sealed class Routine
     {
         IsCompleted = true;
         Host.Forget(this);
+    }
+
+    /// <summary>Ready to run its steps again from the start, as a routine that has just been made.</summary>
+    internal void Rewind()
+    {
+        IsCompleted = IsStopped = false;
+        Waiter = null;
+        Parked = false;
+        Run++;
     }
 }

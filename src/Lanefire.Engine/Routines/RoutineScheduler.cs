@@ -6,11 +6,21 @@ namespace Lanefire.Engine;
 public sealed class RoutineScheduler
 {
     private readonly World world;
-    private List<Routine> nextFrame = new();
-    private List<Routine> dueNextFrame = new();
-    private List<Routine> endOfFrame = new();
-    private List<Routine> runningEndOfFrame = new();
-    private readonly List<Routine> timed = new();
+    // room for the waits of a busy level from the start, so they do not grow mid-run
+    private const int Room = 256;
+
+    private List<Queued> nextFrame = new(Room);
+    private List<Queued> dueNextFrame = new(Room);
+    private List<Queued> endOfFrame = new(Room);
+    private List<Queued> runningEndOfFrame = new(Room);
+    private readonly List<Queued> timed = new(Room);
+
+    /// <summary>A routine's wait, for the run of the routine object that queued it.</summary>
+    private readonly record struct Queued(Routine Routine, int Run)
+    {
+        /// <summary>False once the routine object has been started again: the wait is its last run's.</summary>
+        public bool Current => Routine.Run == Run;
+    }
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -52,16 +62,18 @@ public sealed class RoutineScheduler
             {
                 case null:
                 case Wait.NextFrameWait:
-                    nextFrame.Add(r);
+                    nextFrame.Add(new Queued(r, r.Run));
                     return;
                 case Wait.EndOfFrameWait:
-                    endOfFrame.Add(r); // during the end-of-frame phase this is already next frame's list
+                    endOfFrame.Add(new Queued(r, r.Run)); // during the end-of-frame phase this is already next frame's list
                     return;
                 case Wait.SecondsWait s:
                     r.QueuedFrame = world.Clock.FrameCount;
                     r.ResumeAt = world.Clock.GameTime + s.Duration;
-                    timed.Add(r);
+                    timed.Add(new Queued(r, r.Run));
                     return;
+                case RoutineSteps:
+                    throw new InvalidOperationException("A restartable routine runs on its own: start it rather than yield it.");
                 case IEnumerator inner:
                 {
                     var child = new Routine(inner, r.Host) { Nested = true };
@@ -109,7 +121,8 @@ public sealed class RoutineScheduler
     internal void RunFramePhase()
     {
         var list = dueNextFrame;
-        for (int i = 0; i < list.Count; i++) Advance(list[i]);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Current) Advance(list[i].Routine);
         list.Clear();
 
         if (timed.Count == 0) return;
@@ -122,23 +135,27 @@ public sealed class RoutineScheduler
         resume.Clear();
         for (int i = 0; i < n; i++)
         {
-            var r = timed[i];
-            if (!r.IsRunning) continue;
-            if (r.QueuedFrame < frame && now >= r.ResumeAt) resume.Add(r);
-            else timed[w++] = r;
+            var q = timed[i];
+            var r = q.Routine;
+            if (!q.Current || !r.IsRunning) continue;
+            if (r.QueuedFrame < frame && now >= r.ResumeAt) resume.Add(q);
+            else timed[w++] = q;
         }
         timed.RemoveRange(w, n - w);
-        foreach (var r in resume) Advance(r);
+        // a routine resumed here may start another again, whose wait is further on in this list
+        foreach (var q in resume)
+            if (q.Current) Advance(q.Routine);
         resume.Clear();
     }
 
-    private List<Routine> ResumeBuffer { get; } = new();
+    private List<Queued> ResumeBuffer { get; } = new(Room);
 
     internal void RunEndOfFramePhase()
     {
         (runningEndOfFrame, endOfFrame) = (endOfFrame, runningEndOfFrame);
         var list = runningEndOfFrame;
-        for (int i = 0; i < list.Count; i++) Advance(list[i]);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Current) Advance(list[i].Routine);
         list.Clear();
     }
 

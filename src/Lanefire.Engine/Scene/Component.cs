@@ -82,7 +82,7 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
-        var routine = new Routine(steps, this);
+        var routine = steps is RoutineSteps again ? Again(again) : new Routine(steps, this);
         if (!IsHostAlive)
         {
             routine.Stop();
@@ -93,7 +93,28 @@ public abstract class Component
         return routine;
     }
 
+    // The routine object a restartable routine ran on last, stopped and rewound; a new one the
+    // first time, or when it ran on another host.
+    private Routine Again(RoutineSteps steps)
+    {
+        var last = steps.LastRun;
+        last?.Stop();
+        if (last == null || last.Host != this) return steps.LastRun = new Routine(steps, this);
+        last.Rewind();
+        return last;
+    }
+
     internal bool IsHostAlive => gameObject is { ActiveInHierarchy: true, IsDestroyed: false } && !Destroyed;
+
+    // room in the list of routines for one more, made before any is started
+    internal void ReserveRoutine()
+    {
+        routines ??= new List<Routine>();
+        reservedRoutines++;
+        if (routines.Capacity < reservedRoutines) routines.Capacity = reservedRoutines;
+    }
+
+    private int reservedRoutines;
 
     internal void Adopt(Routine routine) => (routines ??= new List<Routine>()).Add(routine);
 
@@ -102,10 +123,10 @@ public abstract class Component
     /// <summary>Stop every routine this component hosts.</summary>
     public void StopAllRoutines()
     {
-        if (routines == null || routines.Count == 0) return;
-        var copy = routines.ToArray();
+        if (routines == null) return;
+        // from the last: each stop takes its routine off the list
+        for (int i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
         routines.Clear();
-        foreach (var r in copy) r.Stop();
     }
 
     internal int RoutineCount => routines?.Count ?? 0;

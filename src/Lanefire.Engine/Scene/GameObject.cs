@@ -69,7 +69,15 @@ public sealed class GameObject
         activeInHierarchy = now;
         if (Transform.Projectile is { Batch: { } batch } p) batch.SetActive(p.Slot, now);
         World.OnActiveChanged(this, now);
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActiveInHierarchy();
+        // by index rather than over a copy of the list (every hit switches a bullet off); a child
+        // that a call above took away is stepped over, one it added is already up to date
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount;)
+        {
+            var child = t.GetChild(i);
+            child.GameObject.RefreshActiveInHierarchy();
+            if (i < t.ChildCount && ReferenceEquals(t.GetChild(i), child)) i++;
+        }
     }
 
     public T AddComponent<T>() where T : Component, new()

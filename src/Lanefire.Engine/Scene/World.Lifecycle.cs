@@ -107,12 +107,22 @@ public sealed partial class World
     private void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        // Children first, in order, without a copy of the list: each one destroyed leaves it
+        // (one already destroyed stays, and is stepped over).
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount;)
+        {
+            var child = t.GetChild(i);
+            DestroyNow(child.GameObject);
+            if (i < t.ChildCount && ReferenceEquals(t.GetChild(i), child)) i++;
+        }
         bool wasActive = go.ActiveInHierarchy;
         go.IsDestroyed = true;
         if (wasActive) go.RefreshActiveInHierarchy();
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             c.StopAllRoutines();
             if (c.Destroyed) continue;
             c.Destroyed = true;

@@ -48,6 +48,11 @@ public sealed class CardController : Component, ISpendable
     private Vector3 orgScale;
     private bool released;
 
+    // each hit starts it again
+    private readonly ScaleSwell swell;
+
+    public CardController() => swell = new ScaleSwell(this);
+
     /// <summary>True once the card has left the track and lies on the side lane.</summary>
     public bool Released => released;
 
@@ -123,7 +128,7 @@ public sealed class CardController : Component, ISpendable
         var go = other.GameObject;
         if (go.CompareTag("Bullet"))
         {
-            StartRoutine(ExtensionMethod.BlewUpScale(Transform, orgScale, 0.1f, 4f));
+            StartRoutine(swell.Set(Transform, orgScale, 0.1f, 4f));
             go.GetComponent<Bullet>()!.Deactivate(false);
             if (!shooted) startMoveZ = Transform.Position.Z;
             shooted = true;

@@ -32,14 +32,24 @@ public sealed class CardObject : Component
     /// <summary>The icon's own scale, the base of its level-up swell.</summary>
     private System.Numerics.Vector3 iconScale = System.Numerics.Vector3.One;
 
+    private readonly ScaleSwell iconSwell;
+
+    public CardObject() => iconSwell = new ScaleSwell(this);
+
     internal float FillValue => fillVal;
 
     protected override void OnFirstFrame()
     {
         iconScale = itemIcon.Transform.LocalScale;
         if (!inited) InitStar();
-        weaponTxt.Text = cardData.cardType.ToString();
+        weaponTxt.Text = cardData.cardType.Name();
         itemIcon.Sprite = cardData.cardSpr[0];
+    }
+
+    /// <summary>Makes the stars now rather than at the first frame: for a card made ahead of its use.</summary>
+    internal void PrepareStars()
+    {
+        if (!inited) InitStar();
     }
 
     private void InitStar()
@@ -77,7 +87,7 @@ public sealed class CardObject : Component
         cardData.curCardLvl = lvl + 1;
         itemIcon.Sprite = cardData.cardSpr[cardData.curCardLvl];
         // The new icon swells in so the level-up reads at a glance.
-        StartRoutine(ExtensionMethod.BlewUpScale(itemIcon.Transform, iconScale, 0.35f, 3f));
+        StartRoutine(iconSwell.Set(itemIcon.Transform, iconScale, 0.35f, 3f));
         return false;
     }
 }

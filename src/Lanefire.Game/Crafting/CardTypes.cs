@@ -32,3 +32,12 @@ public class CardData
     /// <summary>Number of levels.</summary>
     public int maxCardLvl;
 }
+
+public static class CardTypeNames
+{
+    // the names in value order (the values run from 0 without gaps), read without boxing
+    private static readonly string[] Names = Enum.GetNames<CardType>();
+
+    /// <summary>The type's name, the card's caption, without the garbage of a ToString.</summary>
+    public static string Name(this CardType type) => (uint)type < (uint)Names.Length ? Names[(int)type] : type.ToString();
+}

@@ -21,6 +21,9 @@ public class ParticleContainerData
     /// <summary>Idle instances: taken from the front, returned at the back.</summary>
     public List<ParticleSystem> collectionFX = new();
 
+    /// <summary>Instances made at start, so the first few shows of a rare effect (a crate's splinters) copy nothing in their frame.</summary>
+    public int readyAtStart;
+
     /// <summary>Make this record's holder and an empty pool.</summary>
     public void SetParData()
     {
@@ -42,7 +45,12 @@ public sealed class ParticleSpawner : Component
     protected override void OnCreate()
     {
         instance = this;
-        for (int i = 0; i < parContainer.Length; i++) parContainer[i].SetParData();
+        for (int i = 0; i < parContainer.Length; i++)
+        {
+            var record = parContainer[i];
+            record.SetParData();
+            for (int n = 0; n < record.readyAtStart; n++) record.collectionFX.Add(MakeOne(record));
+        }
     }
 
     /// <summary>Show one effect of the type at a world position, at the template's emission rate.</summary>
@@ -96,16 +104,19 @@ public sealed class ParticleSpawner : Component
     private ParticleSystem Grow(ParticleContainerData record)
     {
         int block = Math.Max(1, record.particleParent.ChildCount);
-        bool plain = IsPlainEffect(record.parFX);
         ParticleSystem first = null!;
         for (int i = 0; i < block; i++)
         {
-            var fx = plain ? ClonePlain(record.parFX, record.particleParent) : CopyGeneral(record.parFX, record.particleParent);
+            var fx = MakeOne(record);
             if (i == 0) first = fx;
             else record.collectionFX.Add(fx);
         }
         return first;
     }
+
+    /// <summary>A new instance under the record's holder, switched off.</summary>
+    private ParticleSystem MakeOne(ParticleContainerData record) =>
+        IsPlainEffect(record.parFX) ? ClonePlain(record.parFX, record.particleParent) : CopyGeneral(record.parFX, record.particleParent);
 
     /// <summary>
     /// An effect that is one object with a particle system (and its return-to-pool part) is cloned

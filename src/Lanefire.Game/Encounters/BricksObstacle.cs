@@ -19,6 +19,9 @@ public sealed class BricksObstacle : Component
     internal bool completed;
 
     private List<GameObject> bricks = new();
+
+    // each standing brick's pop flash, beside it in the same order, made with the wall's set-up
+    private List<FlashBlink> flashes = new();
     private int remainingBricks;
     private int curDamageCount;
     private int totalBricks;
@@ -36,12 +39,14 @@ public sealed class BricksObstacle : Component
     protected override void OnFirstFrame()
     {
         bricks = new List<GameObject>();
+        flashes = new List<FlashBlink>();
         remainingBricks = World.Random.Range(minRemaining, maxRemaining);
         var children = Transform.Children;
         for (int c = 0; c < children.Count; c++)
         {
             var brick = children[c].GameObject;
             bricks.Add(brick);
+            flashes.Add(new FlashBlink(this));
             int i = World.Random.Range(0, brickCols.Length);
             brick.GetComponent<MeshRenderer>()!.Material.Color = brickCols[i];
         }
@@ -58,15 +63,16 @@ public sealed class BricksObstacle : Component
             if (curDamageCount < totalBricks - remainingBricks)
             {
                 int i = World.Random.Range(0, bricks.Count);
-                FlyBrick(bricks[i], false);
+                FlyBrick(bricks[i], flashes[i], false);
                 bricks.RemoveAt(i);
+                flashes.RemoveAt(i);
                 World.Audio.Play(Sfx.Bricks, 0.6f);
             }
             else
             {
                 GetComponent<Collider>()!.Enabled = false;
                 completed = true;
-                for (int i = 0; i < bricks.Count; i++) FlyBrick(bricks[i], true);
+                for (int i = 0; i < bricks.Count; i++) FlyBrick(bricks[i], flashes[i], true);
                 World.Audio.Play(Sfx.Bricks, 1f, 0.8f);
                 ParticleSpawner.instance.SpawnFX(ParticleTypes.SmokeFX, Transform.Position + Vector3.UnitY);
             }
@@ -79,7 +85,7 @@ public sealed class BricksObstacle : Component
         }
     }
 
-    private void FlyBrick(GameObject brick, bool isExplosive)
+    private void FlyBrick(GameObject brick, FlashBlink flash, bool isExplosive)
     {
         var body = brick.GetComponent<Rigidbody>()!;
         body.IsKinematic = false;
@@ -90,7 +96,7 @@ public sealed class BricksObstacle : Component
         Destroy(brick, 3f);
 
         // A knocked-out brick pops: a white flash, and chips where it sat (the blast has its own smoke).
-        StartRoutine(ExtensionMethod.BlinKFlash(brick.Transform, 4f, 0.8f, 0f, brick.GetComponent<MeshRenderer>()!.Material));
+        StartRoutine(flash.Set(brick.Transform, 4f, 0.8f, 0f, brick.GetComponent<MeshRenderer>()!.Material));
         if (!isExplosive) ParticleSpawner.instance.SpawnFX(ParticleTypes.RockFX, brick.Transform.Position);
     }
 }

@@ -21,13 +21,29 @@ public sealed class CrateBox : Component
     /// <summary>The card contents, one drawn at random.</summary>
     public CardObject[] cardObject = Array.Empty<CardObject>();
 
+    /// <summary>Cards made ahead for crates; the card is copied at the break when null or out of the kind drawn.</summary>
+    public CrateCards? cardStock;
+
     /// <summary>True: keep the authored position.</summary>
     public bool posSet;
 
     private float health;
     private Vector3 orgScale;
 
+    // each hit starts these again
+    private readonly ScaleSquash squash;
+    private readonly FlashBlink flash;
+
+    public CrateBox()
+    {
+        squash = new ScaleSquash(this);
+        flash = new FlashBlink(this);
+    }
+
     internal float Health => health;
+
+    // The flash's own material is made with the crate rather than at its first hit.
+    protected override void OnCreate() => _ = ExtensionMethod.OwnMaterial(Transform);
 
     protected override void OnFirstFrame()
     {
@@ -57,16 +73,21 @@ public sealed class CrateBox : Component
             {
                 ParticleSpawner.instance.SpawnFX(ParticleTypes.WoodFX, bullet.Transform.Position);
                 World.Audio.Play(Sfx.Crate);
-                var card = Instantiate(cardCon, Transform.Position, cardCon.Transform.Rotation);
+                var content = cardObject[World.Random.Range(0, cardObject.Length)];
+                var card = cardStock != null ? cardStock.Take(content, Transform.Position, cardCon.Transform.Rotation) : null;
+                if (card == null)
+                {
+                    card = Instantiate(cardCon, Transform.Position, cardCon.Transform.Rotation);
+                    card.SpawnCard(content);
+                }
                 card.posSet = true;
-                card.SpawnCard(cardObject[World.Random.Range(0, cardObject.Length)]);
                 GameObject.SetActive(false);
             }
             else
             {
-                StartRoutine(ExtensionMethod.Squeeze(Transform, orgScale, new Vector3(1f, 0f, -1f), 0.1f, 3f, 1));
+                StartRoutine(squash.Set(Transform, orgScale, new Vector3(1f, 0f, -1f), 0.1f, 3f, 1));
                 // a quick light flash makes each hit read, as the squash alone is subtle
-                StartRoutine(ExtensionMethod.BlinKFlash(Transform, 5f, 0.45f, 0f, null));
+                StartRoutine(flash.Set(Transform, 5f, 0.45f, 0f, null));
             }
             bullet.Deactivate(false);
         }

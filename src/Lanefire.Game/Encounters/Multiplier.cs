@@ -72,9 +72,22 @@ public sealed class Multiplier : Component, IRecyclable
     // The other gate of a standing set; passing either uses up both.
     private Multiplier? pairGate;
 
+    // A gate's twin, put away with it when it went back to its pool, to stand again at its next standing set-up.
+    private Multiplier? keptTwin;
+
     // The authored set-up, so that a gate taken again from its pool is set up as a fresh one.
     private AuthoredSetUp authored;
     private bool setUpPending;
+
+    // the value board's swell, started again by every hit and by the pass; the gate's own at the pass
+    private readonly ScaleSwell valueSwell;
+    private readonly ScaleSwell passSwell;
+
+    public Multiplier()
+    {
+        valueSwell = new ScaleSwell(this);
+        passSwell = new ScaleSwell(this);
+    }
 
     internal bool Shot => shooted;
 
@@ -93,12 +106,17 @@ public sealed class Multiplier : Component, IRecyclable
     }
 
     /// <summary>
-    /// Back in its pool: the twin goes (it has no pool of its own) and the gate will be set up
-    /// afresh wherever the spawner lays it next, instead of standing alone with its old draw.
+    /// Back in its pool: the twin (it has no pool of its own) is put away with it, and the gate
+    /// will be set up afresh wherever the spawner lays it next, instead of standing alone with
+    /// its old draw.
     /// </summary>
     void IRecyclable.Recycled()
     {
-        if (Pair is { } twin) Destroy(twin.GameObject);
+        if (Pair is { } twin)
+        {
+            twin.GameObject.SetActive(false);
+            keptTwin = twin;
+        }
         pairGate = null;
         (twinned, mulType, curRate, isMoveable, isMoveZ, dir) = authored;
         shooted = false;
@@ -144,12 +162,8 @@ public sealed class Multiplier : Component, IRecyclable
             {
                 pos.X = boundaryX;
                 twinned = true;
-                var copy = Instantiate(GameObject, new Vector3(-pos.X, pos.Y, pos.Z), Transform.Rotation);
-                var twin = copy.GetComponent<Multiplier>()!;
-                twin.twinned = true;
-                copy.Transform.SetParent(Transform.Parent, keepWorldPose: true);
-                // The twin belongs to this gate: it has no pool, and goes when the gate goes back to its own.
-                if (copy.GetComponent<AutoDestruct>() is { } recycle) recycle.poolList = null;
+                var twin = keptTwin.Exists() ? StandAgain(keptTwin!, new Vector3(-pos.X, pos.Y, pos.Z)) : NewTwin(new Vector3(-pos.X, pos.Y, pos.Z));
+                keptTwin = null;
                 twin.pairGate = this;
                 pairGate = twin;
                 twin.mulType = DrawType();
@@ -164,6 +178,37 @@ public sealed class Multiplier : Component, IRecyclable
         SetMulData();
     }
 
+    // The twin: a copy of this gate, mirrored, beside it under the same parent.
+    private Multiplier NewTwin(Vector3 at)
+    {
+        var copy = Instantiate(GameObject, at, Transform.Rotation);
+        var twin = copy.GetComponent<Multiplier>()!;
+        twin.twinned = true;
+        copy.Transform.SetParent(Transform.Parent, keepWorldPose: true);
+        // The twin belongs to this gate: it has no pool, and goes when the gate goes (or is put away with it).
+        if (copy.GetComponent<AutoDestruct>() is { } recycle) recycle.poolList = null;
+        return twin;
+    }
+
+    // The twin put away with this gate, standing again as a new copy would: at the mirrored
+    // place, fresh, set up at its next step (its types and values are drawn by this gate).
+    private Multiplier StandAgain(Multiplier twin, Vector3 at)
+    {
+        var t = twin.Transform;
+        if (t.Parent != Transform.Parent) t.SetParent(Transform.Parent, keepWorldPose: true);
+        t.SetPositionAndRotation(at, Transform.Rotation);
+        twin.twinned = true;
+        twin.isMoveable = false;
+        twin.isMoveZ = isMoveZ;
+        twin.dir = dir;
+        twin.shooted = false;
+        twin.startMoveZ = 0f;
+        twin.mulTxt.Transform.LocalScale = twin.orgMulScale;
+        twin.setUpPending = true;
+        twin.GameObject.SetActive(true);
+        return twin;
+    }
+
     private void PickDirection()
     {
         float d = World.Random.Range(-2f, 2.5f);
@@ -174,7 +219,7 @@ public sealed class Multiplier : Component, IRecyclable
 
     private void SetMulData()
     {
-        headerTxt.Text = mulType.ToString();
+        headerTxt.Text = TypeNames[(int)mulType];
         curRate = RoundTenths(curRate);
         var c = curRate < 0f ? mulCols[0] : mulCols[1];
         for (int i = 0; i < 2; i++)
@@ -182,9 +227,33 @@ public sealed class Multiplier : Component, IRecyclable
             var material = mulMesh[i].Material;
             material.Color = new Color(c.R, c.G, c.B, material.Color.A);
         }
-        mulTxt.Text = (curRate >= 0f ? "+" : "") + MathUtil.RoundToInt(curRate * 10f).ToString(CultureInfo.InvariantCulture);
+        mulTxt.Text = ValueText(curRate);
         // the rounded value is the one shown: texts are made again only when it changes
         lastRate = curRate;
+    }
+
+    private static readonly string[] TypeNames = Enum.GetNames<MulType>();
+
+    // The value boards' texts, made once: every hit shows a new value, and a new string each time
+    // would be garbage in every frame of fire.
+    private const int CachedValues = 1000;
+    private static readonly string[] ValueTexts = MakeValueTexts();
+
+    private static string[] MakeValueTexts()
+    {
+        var texts = new string[2 * CachedValues + 1];
+        for (int n = -CachedValues; n <= CachedValues; n++)
+            texts[n + CachedValues] = (n >= 0 ? "+" : "") + n.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    /// <summary>What the value board shows for a value: ten times it, signed ("+12", "-3", "+0").</summary>
+    internal static string ValueText(float rate)
+    {
+        int n = MathUtil.RoundToInt(rate * 10f);
+        bool plus = rate >= 0f;
+        if (plus == n >= 0 && n >= -CachedValues && n <= CachedValues) return ValueTexts[n + CachedValues];
+        return (plus ? "+" : "") + n.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Rounded to one decimal in single precision, halves to the even tenth.</summary>
@@ -218,7 +287,7 @@ public sealed class Multiplier : Component, IRecyclable
         EnsureSetUp();
         if (other.GameObject.CompareTag("Bullet"))
         {
-            StartRoutine(ExtensionMethod.BlewUpScale(mulTxt.Transform, orgMulScale, 0.3f, 4f));
+            StartRoutine(valueSwell.Set(mulTxt.Transform, orgMulScale, 0.3f, 4f));
             other.GameObject.GetComponent<Bullet>()!.Deactivate(false);
             IncreasePower();
             if (!shooted)
@@ -229,7 +298,7 @@ public sealed class Multiplier : Component, IRecyclable
         }
         else if (other.GameObject.CompareTag("Player"))
         {
-            StartRoutine(ExtensionMethod.BlewUpScale(Transform, Transform.LocalScale, 0.3f, 4f));
+            StartRoutine(passSwell.Set(Transform, Transform.LocalScale, 0.3f, 4f));
             GetComponent<Collider>()!.Enabled = false;
             // A runner passes one gate of a set: the other is used up with it, even when a
             // sideways dash swept the runner across both in one frame.
@@ -247,7 +316,7 @@ public sealed class Multiplier : Component, IRecyclable
                     runner.SetRange(4f * r);
                     break;
             }
-            StartRoutine(ExtensionMethod.BlewUpScale(mulTxt.Transform, orgMulScale, 0.3f, 4f));
+            StartRoutine(valueSwell.Set(mulTxt.Transform, orgMulScale, 0.3f, 4f));
             ShowPass(r >= 0f);
         }
     }
@@ -265,6 +334,12 @@ public sealed class Multiplier : Component, IRecyclable
         // kept inside the track, so a gate at the edge never pushes its words off the screen
         var at = new Vector3(Math.Clamp(mulTxt.Transform.Position.X, -2f, 2f) - runner.Position.X, 2.3f, 2.2f);
         floaters.Show(text, at, color, 0.9f, life: 1.2f, rise: 1.6f, follow: runner);
+    }
+
+    /// <summary>A twin put away with this gate goes with it.</summary>
+    protected override void OnDestroyed()
+    {
+        if (keptTwin.Exists()) Destroy(keptTwin!.GameObject);
     }
 
     private readonly record struct AuthoredSetUp(bool Twinned, MulType Type, float Rate, bool Moveable, bool MoveZ, int Dir);

@@ -31,6 +31,9 @@ public sealed class StickEnemy : Component
     private SkinnedMeshRenderer skin = null!;
     private Vector3 pos;
     private bool dead;
+    private readonly FlashBlink flash; // each hit starts it again
+
+    public StickEnemy() => flash = new FlashBlink(this);
 
     internal float Health => health;
     internal bool IsDead => dead;
@@ -55,7 +58,7 @@ public sealed class StickEnemy : Component
         if (!other.GameObject.CompareTag("Bullet")) return;
         var bullet = other.GameObject.GetComponent<Bullet>()!;
         health -= bullet.bulletData.bulletPower;
-        StartRoutine(ExtensionMethod.BlinKFlash(skin.Transform, 2f, 1f, 0f, skin.Material));
+        StartRoutine(flash.Set(skin.Transform, 2f, 1f, 0f, skin.Material));
         if (health < 0f)
         {
             health = 0f;

@@ -29,6 +29,9 @@ public sealed class Rock : Component
     internal float health;
     private float maxHealth;
     private Vector3 orgScale;
+    private readonly ScaleSwell swell; // each hit starts it again
+
+    public Rock() => swell = new ScaleSwell(this);
 
     /// <summary>Remaining strength.</summary>
     public float Health => health;
@@ -68,7 +71,7 @@ public sealed class Rock : Component
                 rockTxt.Text = Format(health);
                 World.Audio.Play(Sfx.RockCrack);
             }
-            StartRoutine(ExtensionMethod.BlewUpScale(Transform, orgScale, hitSwell, 4f));
+            StartRoutine(swell.Set(Transform, orgScale, hitSwell, 4f));
             // At zero the rock is spent: one standing at "0" would still stop the runner.
             if (health <= 0f)
             {
@@ -105,7 +108,7 @@ public sealed class Rock : Component
         recentDamage = now - lastHitTime > DamageWindow ? damage : recentDamage + damage;
         lastHitTime = now;
         var top = Transform.Position + new Vector3(0f, topHeight, -0.6f);
-        floaters.Show("\u2212" + Format(recentDamage), top, new Color(1f, 0.86f, 0.45f, 1f), 0.7f, life: 0.6f, rise: 0.5f, owner: this);
+        floaters.Show(Loss(recentDamage), top, new Color(1f, 0.86f, 0.45f, 1f), 0.7f, life: 0.6f, rise: 0.5f, owner: this);
     }
 
     /// <summary>Hits this close together (seconds) add up in one damage number.</summary>
@@ -118,5 +121,18 @@ public sealed class Rock : Component
     private float lastHitTime = float.NegativeInfinity;
 
     /// <summary>The strength as a plain number: whole values without a fraction ("25").</summary>
-    internal static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
+    internal static string Format(float value) =>
+        IsCachedWhole(value) ? Wholes[(int)value] : value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A damage as it floats over the rock ("−40").</summary>
+    internal static string Loss(float value) => IsCachedWhole(value) ? Losses[(int)value] : "\u2212" + Format(value);
+
+    // Whole numbers up to this are written once, for every rock: each hit shows a new strength
+    // and a new damage, and a string made for each would be garbage in every frame of fire.
+    private const int CachedWholes = 4000;
+    private static readonly string[] Wholes = Enumerable.Range(0, CachedWholes + 1).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] Losses = Wholes.Select(w => "\u2212" + w).ToArray();
+
+    private static bool IsCachedWhole(float value) =>
+        value >= 0f && value <= CachedWholes && value == MathF.Floor(value) && !float.IsNegative(value);
 }

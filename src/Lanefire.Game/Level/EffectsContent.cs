@@ -32,6 +32,7 @@ public static class EffectsContent
                 parType = types[i],
                 parFX = Template(world, types[i]),
                 mainContainer = go.Transform,
+                readyAtStart = 1,
             };
         }
         level.Effects = spawner;

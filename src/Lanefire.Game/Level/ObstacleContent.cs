@@ -131,6 +131,10 @@ public static class ObstacleContent
         crate.boundaryX = 2.6f;
         crate.cardCon = cardCon;
         crate.cardObject = (CardObject[])cardObject.Clone();
+        // the cards crates break into, made now rather than in the frame of the break
+        var stock = world.CreateObject("Crate cards").AddComponent<CrateCards>();
+        stock.Stock(cardCon, cardObject.Distinct().ToArray());
+        crate.cardStock = stock;
         level.CrateTemplate = go;
         return go;
     }

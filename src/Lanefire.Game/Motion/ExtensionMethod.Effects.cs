@@ -22,25 +22,8 @@ public static partial class ExtensionMethod
     /// delay in game time. Without <paramref name="objMat"/> it flashes the own material of the
     /// object's mesh renderer. Ends near 0 (sin π), not written to 0.
     /// </summary>
-    public static IEnumerator BlinKFlash(Transform obj, float speed, float maxFlash, float delay, Material? objMat)
-    {
-        if (delay > 0f) yield return Wait.Seconds(delay);
-
-        objMat ??= OwnMaterial(obj);
-        if (objMat == null) yield break; // nothing to flash: a fault of the level content
-
-        var clock = obj.World.Clock;
-        // Restart from dark, also when another flash is under way.
-        objMat.SetFloat(Material.FlashProperty, 0f);
-        float lerp = 0f;
-        while (true)
-        {
-            lerp = MathUtil.Clamp01(lerp + clock.FrameTime * speed);
-            objMat.SetFloat(Material.FlashProperty, MathF.Sin(lerp * MathF.PI) * maxFlash);
-            yield return Wait.EndOfFrame;
-            if (lerp >= 1f) yield break;
-        }
-    }
+    public static IEnumerator BlinKFlash(Transform obj, float speed, float maxFlash, float delay, Material? objMat) =>
+        new FlashBlink().Set(obj, speed, maxFlash, delay, objMat);
 
     /// <summary>A linear "_Flash" ramp from 0 to <paramref name="maxFlash"/> that snaps back to 0.</summary>
     public static IEnumerator BlinkFlashModu(Transform obj, float speed, float maxFlash)
@@ -261,7 +244,7 @@ public static partial class ExtensionMethod
     }
 
     /// <summary>The own material copy of the object's mesh renderer, or null when it has none.</summary>
-    private static Material? OwnMaterial(Transform obj)
+    internal static Material? OwnMaterial(Transform obj)
     {
         var renderer = obj.GetComponent<MeshRenderer>();
         if (renderer == null) return null;

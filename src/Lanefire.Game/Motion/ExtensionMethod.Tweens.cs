@@ -82,48 +82,11 @@ public static partial class ExtensionMethod
     private static float ArcAxis(float initial, float final, float height, float v) =>
         initial + (final + MathF.Sin(v * Pi) * height - initial) * MathUtil.Clamp01(v);
 
-    public static IEnumerator BlewUpScale(Transform obj, Vector3 orgScale, float inc, float speed)
-    {
-        var clock = obj.GameObject.World.Clock;
-        float lerp = 0f;
-        Vector3 incScale = orgScale * inc;
+    public static IEnumerator BlewUpScale(Transform obj, Vector3 orgScale, float inc, float speed) =>
+        new ScaleSwell().Set(obj, orgScale, inc, speed);
 
-        while (true)
-        {
-            lerp = MathUtil.Clamp01(lerp + clock.FrameTime * speed);
-            // Swells are fired at objects that may be broken at any time: end quietly.
-            if (!obj.Exists()) yield break;
-            float s = MathUtil.Clamp01(MathF.Sin(lerp * Pi));
-            obj.LocalScale = orgScale + incScale * s;
-            yield return Wait.EndOfFrame;
-
-            if (!obj.Exists()) yield break;
-            if (lerp >= 1f) break;
-        }
-
-        // The caller's scale, not the object's: overlapping swells still settle on it.
-        obj.LocalScale = orgScale;
-    }
-
-    public static IEnumerator Squeeze(Transform trans, Vector3 originScale, Vector3 dir, float amp, float speed, int times)
-    {
-        var clock = trans.GameObject.World.Clock;
-        trans.GameObject.SetActive(true);
-        float lerpVal = 0f;
-        // Every axis starts from x: a non-uniform origin comes out uniform.
-        float ox = originScale.X;
-
-        while (true)
-        {
-            lerpVal = Math.Clamp(lerpVal + speed * clock.FrameTime, 0f, times);
-            float s = MathF.Sin(lerpVal * Pi);
-            trans.LocalScale = new Vector3(ox + dir.X * s * amp, ox + dir.Y * s * amp, ox + amp * (s * dir.Z));
-            yield return Wait.EndOfFrame;
-
-            if (!trans.Exists()) yield break;
-            if (lerpVal >= times) break;
-        }
-    }
+    public static IEnumerator Squeeze(Transform trans, Vector3 originScale, Vector3 dir, float amp, float speed, int times) =>
+        new ScaleSquash().Set(trans, originScale, dir, amp, speed, times);
 
     public static IEnumerator PopObj(Transform obj, Curve popCurve, float speed, float startWaitTime, float endWaitTIme,
         bool isActive, bool dontReset)

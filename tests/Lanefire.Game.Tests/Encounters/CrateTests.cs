@@ -114,4 +114,47 @@ public class CrateTests
         Assert.False(crate.GetComponent<Collider>()!.Enabled);
         Assert.Empty(scene.Cards());
     }
+
+    /// <summary>What a card shows and where it is: its pose, fill, level, release and stars.</summary>
+    private static string Look(CardController card)
+    {
+        var t = card.Transform;
+        var stars = string.Join(",", card.card.starImg.Select(i => i.FillAmount.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+        return $"{t.Position} {t.Rotation} {t.LocalScale} {card.card.FillValue:0.###} L{card.card.cardData.curCardLvl} "
+            + $"{card.Released} {card.card.weaponTxt.Text} {card.card.itemIcon.Transform.LocalScale} [{stars}] {card.card.starImg.Length}";
+    }
+
+    [Fact]
+    public void A_card_made_ahead_plays_as_one_copied_at_the_break()
+    {
+        string Play(bool ahead)
+        {
+            CrateBox crate = null!;
+            var scene = ObstacleScene.Create(s =>
+            {
+                crate = s.Place(Crate(s, CardType.Scope), new Vector3(0.5f, 0f, 10f)).GetComponent<CrateBox>()!;
+                crate.maxHealth = 2f;
+                if (!ahead) crate.cardStock = null;
+            }, setup => setup.BulletData.curSpeed = 6f);
+            int ready = crate.cardStock?.Ready ?? 0;
+            Assert.True(scene.Host.StepUntil(() => !crate.GameObject.ActiveSelf, 60));
+            var card = Assert.Single(scene.Cards());
+            if (ahead)
+            {
+                Assert.Equal(ready - 1, crate.cardStock!.Ready);
+                Assert.Equal(CrateCards.PerKind - 1, scene.World.AllObjects().Count(o => !o.ActiveInHierarchy && o.GetComponent<CardController>() != null));
+            }
+            var looks = new List<string>();
+            // hit after hit it fills its stars, levels up, then leaves for the side lane
+            for (int f = 0; f < 150; f++)
+            {
+                scene.Host.Step();
+                if (f % 10 == 0) looks.Add(Look(card));
+            }
+            Assert.True(card.Released);
+            return string.Join("\n", looks);
+        }
+
+        Assert.Equal(Play(ahead: false), Play(ahead: true));
+    }
 }

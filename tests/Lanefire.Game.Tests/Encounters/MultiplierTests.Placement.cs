@@ -200,7 +200,7 @@ public partial class MultiplierTests
     }
 
     [Fact]
-    public void A_gate_back_from_its_pool_is_set_up_afresh_where_it_is_laid_and_its_old_twin_is_gone()
+    public void A_gate_back_from_its_pool_is_set_up_afresh_where_it_is_laid_and_its_twin_is_put_away_to_stand_again()
     {
         var s = Create();
         var runner = HandledRunner(s);
@@ -213,8 +213,12 @@ public partial class MultiplierTests
         runner.Transform.Position = new Vector3(0f, 1f, 40f);
         s.F.Host.Step(2);
         Assert.Equal(new[] { gate.Transform }, pool);
-        Assert.False(twin.GameObject.Exists());
+        // put away with its gate, not copied again for the next standing set
+        Assert.True(twin.GameObject.Exists());
+        Assert.False(twin.GameObject.ActiveSelf);
+        Assert.Null(gate.Pair);
         Assert.Equal(0, GameManager.instance.Stats.gatesPassed);
+        int standings = 0;
 
         // laid again, as its spawner lays any gate: at the slot, in the middle of the track
         bool sawStanding = false, sawSliding = false;
@@ -234,10 +238,20 @@ public partial class MultiplierTests
             else
             {
                 sawStanding = true;
+                standings++;
                 Assert.Equal(gate.boundaryX, gate.Transform.Position.X);
                 var pair = gate.Pair!;
+                Assert.Same(twin, pair);
+                Assert.Same(gate, pair.Pair);
+                Assert.True(pair.twinned && !pair.isMoveable && !pair.Shot);
                 Assert.Equal(new Vector3(-gate.boundaryX, 0f, z), pair.Transform.Position);
+                Assert.Equal(gate.Transform.Rotation, pair.Transform.Rotation);
+                Assert.Equal(gate.Transform.LocalScale, pair.Transform.LocalScale);
+                Assert.Same(gate.Transform.Parent, pair.Transform.Parent);
                 Assert.Equal(pair.mulType.ToString(), pair.headerTxt.Text);
+                Assert.Equal(Multiplier.RoundTenths(pair.curRate), pair.curRate);
+                Assert.Equal((pair.curRate >= 0f ? "+" : "") + MathUtil.RoundToInt(pair.curRate * 10f), pair.mulTxt.Text);
+                Assert.True(pair.GetComponent<BoxCollider>()!.Enabled);
             }
             Assert.Equal(gate.mulType.ToString(), gate.headerTxt.Text);
             Assert.Equal(Multiplier.RoundTenths(gate.curRate), gate.curRate);
@@ -245,8 +259,10 @@ public partial class MultiplierTests
             runner.Transform.Position = new Vector3(0f, 20f, z + 40f);
             s.F.Host.Step(2);
             Assert.Equal(new[] { gate.Transform }, pool);
-            Assert.False(gate.Pair is { } p && p.GameObject.Exists());
+            Assert.Null(gate.Pair);
+            Assert.True(twin.GameObject.Exists() && !twin.GameObject.ActiveSelf);
         }
         Assert.True(sawStanding && sawSliding);
+        Assert.True(standings >= 1);
     }
 }

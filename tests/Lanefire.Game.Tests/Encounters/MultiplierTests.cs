@@ -244,4 +244,21 @@ public partial class MultiplierTests
         Assert.Equal(10f, data.curSpeed);
         Assert.Equal(2f, data.range);
     }
+
+    [Fact]
+    public void Hits_on_a_gate_allocate_nothing_once_the_first_have_landed()
+    {
+        var s = Create(slowFire: false);
+        var gate = s.Standing(new Vector3(0f, 0f, 8f), Multiplier.MulType.Rate, 0f, maxRate: 1000f);
+        s.F.Host.Step(150); // the bullet and hit-effect pools grow to what the fire needs
+        float value = gate.curRate;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.F.Host.Step(90);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(gate.curRate >= value + 2f, $"the gate kept being hit ({value} to {gate.curRate})");
+        Assert.Equal(Multiplier.ValueText(gate.curRate), gate.mulTxt.Text);
+        Assert.Equal(0, allocated);
+    }
 }

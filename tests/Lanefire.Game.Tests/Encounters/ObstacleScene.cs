@@ -118,9 +118,9 @@ internal sealed class ObstacleScene
         return (controller, contents);
     }
 
-    /// <summary>Every card controller in the scene.</summary>
+    /// <summary>Every card controller in play (the crates' cards made ahead wait inactive).</summary>
     public List<CardController> Cards() =>
-        World.AllObjects().Select(o => o.GetComponent<CardController>()).OfType<CardController>().ToList();
+        World.AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<CardController>()).OfType<CardController>().ToList();
 
     /// <summary>The runner's fire reaches no further than 0.2 units: it can walk into what stands ahead.</summary>
     public static void ShortRange(RunnerSetup setup)

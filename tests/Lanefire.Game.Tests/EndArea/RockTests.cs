@@ -177,4 +177,42 @@ public class RockTests
         Assert.True(note.GameObject.ActiveSelf);
         Assert.Equal(0d, f.Manager.CashValue);
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(10f)] // the level's own power
+    public void Hits_on_a_rock_allocate_nothing_once_the_first_have_landed(float power)
+    {
+        // the runner's own guns hold their fire, so only the shots below land, all on this rock
+        var f = EndFixture.Create(s => s.Runner = r =>
+        {
+            r.VerSpeed = 0f;
+            r.BulletData.bulletPower = power;
+            r.BulletData.curSpeed = r.BulletData.minSpeed = 0.0001f;
+            r.BulletData.maxSpeed = 0.0002f;
+        });
+        f.Host.Step();
+        var rock = f.LoneRock(Aside, 4000f);
+        f.Host.Step();
+        for (int i = 0; i < 60; i++) f.Shoot(rock); // the bullet and hit-effect pools grow
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) f.Shoot(rock);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(4000f - 80 * power, rock.Health, 3);
+        Assert.Equal(Rock.Format(rock.Health), rock.rockTxt.Text);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(25f, "25", "\u221225")]
+    [InlineData(0f, "0", "\u22120")]
+    [InlineData(7.5f, "7.5", "\u22127.5")]
+    [InlineData(4001f, "4001", "\u22124001")]
+    public void Strengths_and_damages_read_the_same_from_the_table_as_written_out(float value, string strength, string damage)
+    {
+        Assert.Equal(strength, Rock.Format(value));
+        Assert.Equal(damage, Rock.Loss(value));
+    }
 }
