@@ -6,7 +6,7 @@ namespace Lanefire.Engine;
 // the colliders' ids on each side.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<int> entriesA = new(), entriesB = new();
+    private readonly List<int> entriesA = new(256), entriesB = new(256);
 
     private void MeetBodies()
     {

@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     private readonly Vector3[] carriedLo = new Vector3[32], carriedHi = new Vector3[32];
     private uint carriedBoxKnown; // the layers whose carried box has been gathered this pass (when first asked for)
     // carried colliders whose sweeps meet the box around a later listed layer they collide with
-    private readonly List<int> candidates = new();
+    private readonly List<int> candidates = new(256); // room from the start: growing it would allocate in a frame
     private readonly uint[] laterListed = new uint[32];
 
     private void PackAndMeetCarried()
