@@ -149,8 +149,10 @@ public sealed partial class PhysicsWorld
         int first = GridIndex(from), last = GridIndex(to);
         for (int cell = first; cell <= last; cell++)
         {
-            // no collider in the cell is on a layer this one meets
+            // no collider in the cell is on a layer this one meets, or the sweep misses the box around them all
             if ((cellLayers[cell] & meets) == 0) continue;
+            ref readonly var box = ref cellBoxes[cell];
+            if (minX > box.MaxX || maxX < box.MinX || minY > box.MaxY || maxY < box.MinY || minZ > box.MaxZ || maxZ < box.MinZ) continue;
             int end = cellStart[cell + 1];
             for (int j = cellStart[cell]; j < end; j++)
             {

@@ -7,6 +7,12 @@ public sealed partial class PhysicsWorld
     private int[] cellStart = new int[17];  // a cell's entries are cellEntries[cellStart[cell] .. cellStart[cell + 1]]
     private int[] cellEntries = new int[64];
     private uint[] cellLayers = new uint[16]; // the layers of the colliders in each cell
+    private CellBox[] cellBoxes = new CellBox[16]; // the box around the sweeps of the colliders in each cell
+
+    private struct CellBox
+    {
+        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+    }
 
     /// <summary>Sorts the body-less colliders into cells along z, once a step.</summary>
     private void BuildGrid()
@@ -24,6 +30,7 @@ public sealed partial class PhysicsWorld
         if (cellLayers.Length < gridCount)
         {
             Array.Resize(ref cellLayers, Math.Max(gridCount, cellLayers.Length * 2));
+            Array.Resize(ref cellBoxes, cellLayers.Length);
             Array.Resize(ref cellStart, cellLayers.Length + 1);
         }
         if (staticFirstCell.Length < staticCount) Array.Resize(ref staticFirstCell, staticSweeps.Length);
@@ -37,10 +44,21 @@ public sealed partial class PhysicsWorld
             int lastCell = Math.Min(GridIndex(CellOf(staticSweeps[i].Max.Z)), firstCell + 4096);
             staticFirstCell[i] = firstCell;
             staticLastCell[i] = lastCell;
-            uint bit = 1u << staticSweeps[i].Layer;
+            ref readonly var sw = ref staticSweeps[i];
+            uint bit = 1u << sw.Layer;
             for (int cell = firstCell; cell <= lastCell; cell++)
             {
-                cellStart[cell + 1]++;
+                ref var box = ref cellBoxes[cell];
+                if (cellStart[cell + 1]++ == 0)
+                {
+                    box.MinX = sw.Min.X; box.MinY = sw.Min.Y; box.MinZ = sw.Min.Z;
+                    box.MaxX = sw.Max.X; box.MaxY = sw.Max.Y; box.MaxZ = sw.Max.Z;
+                }
+                else
+                {
+                    box.MinX = MathF.Min(box.MinX, sw.Min.X); box.MinY = MathF.Min(box.MinY, sw.Min.Y); box.MinZ = MathF.Min(box.MinZ, sw.Min.Z);
+                    box.MaxX = MathF.Max(box.MaxX, sw.Max.X); box.MaxY = MathF.Max(box.MaxY, sw.Max.Y); box.MaxZ = MathF.Max(box.MaxZ, sw.Max.Z);
+                }
                 cellLayers[cell] |= bit;
             }
         }
