@@ -20,9 +20,18 @@ public abstract class Collider : Component
     internal Bounds CurrentBounds;
     internal Rigidbody? Body;
     internal bool BodyKnown; // Body is up to date (see PhysicsWorld.BodiesChanged)
+    internal Projectile? Carrier; // the projectile whose batch holds this collider's figures (ProjectileBatch.TryCarry)
 
     /// <summary>Centre of the volume in the object's local space.</summary>
-    public Vector3 Center { get => center; set => center = value; }
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            if (Carrier is { Batch: { } batch } p && value != Vector3.Zero) batch.Uncarry(p.Slot, returnToList: true);
+        }
+    }
 
     /// <summary>Kept with the level content; every collider reports contacts, and none stops a falling body.</summary>
     public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
@@ -46,6 +55,7 @@ public abstract class Collider : Component
     protected internal override void OnEnabledChanged()
     {
         if (!Enabled) Forget();
+        if (Carrier is { Batch: { } batch } p) batch.SetColliderOn(p.Slot, Enabled);
     }
 
     /// <summary>Drop contact history: the next overlap counts as a new contact and no sweep spans the gap.</summary>
@@ -53,5 +63,9 @@ public abstract class Collider : Component
     {
         Generation++;
         HasPrevious = false;
+        if (Carrier is { Batch: { } batch } p) batch.ForgetPrevious(p.Slot);
     }
+
+    /// <summary>The body is looked for again at the next step (a carried collider's is its own object's, which stays).</summary>
+    internal void BodyUnknown() => BodyKnown = false;
 }

@@ -25,8 +25,14 @@ public sealed partial class PhysicsWorld
 
     private Sweep[] staticSweeps = new Sweep[64], dynamicSweeps = new Sweep[64];
     private Pose[] staticPoses = new Pose[64], dynamicPoses = new Pose[64];
-    private int[] staticFirstCell = new int[64];
+    private int[] dynamicIds = new int[64]; // the listed dynamic entries' collider ids
+    private int[] staticFirstCell = new int[64], staticLastCell = new int[64];
     private int staticCount, dynamicCount;
+    // the box around the sweeps of each layer's listed dynamic entries this pass
+    private readonly Vector3[] listedLo = new Vector3[32], listedHi = new Vector3[32];
+
+    /// <summary>Which of a carried collider's two boxes the last contact pass wrote.</summary>
+    internal int PassParity { get; private set; }
 
     private void FindContacts()
     {
@@ -34,7 +40,10 @@ public sealed partial class PhysicsWorld
         staticCount = 0;
         dynamicCount = 0;
         for (int i = 0; i < 32; i++) dynamicsByLayer[i].Clear();
+        PassParity ^= 1;
 
+        // The listed colliders, in id order. A carried collider always has a body (its own
+        // object's), so the body-less ones are all here and the grid can be built first.
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -55,18 +64,49 @@ public sealed partial class PhysicsWorld
                 c.BodyKnown = true;
             }
             int layer = c.GameObject.Layer;
-            ref var sweep = ref (c.Body != null ? ref Push(ref dynamicSweeps, ref dynamicPoses, dynamicCount) : ref Push(ref staticSweeps, ref staticPoses, staticCount));
-            sweep.Min = Vector3.Min(now.Min, before.Min);
-            sweep.Max = Vector3.Max(now.Max, before.Max);
-            sweep.Layer = layer;
-            sweep.Moved = before != now;
-            ref var pose = ref (c.Body != null ? ref dynamicPoses[dynamicCount] : ref staticPoses[staticCount]);
-            pose.Previous = before;
-            pose.Current = now;
-            pose.Collider = c;
-            pose.Body = c.Body;
-            if (c.Body != null) dynamicsByLayer[layer].Add(dynamicCount++);
-            else staticCount++;
+            if (c.Body != null)
+            {
+                if (dynamicCount == dynamicSweeps.Length)
+                {
+                    Array.Resize(ref dynamicSweeps, dynamicCount * 2);
+                    Array.Resize(ref dynamicPoses, dynamicCount * 2);
+                    Array.Resize(ref dynamicIds, dynamicCount * 2);
+                }
+                ref var sweep = ref dynamicSweeps[dynamicCount];
+                SweepOf(ref sweep, layer, in before, in now);
+                ref var pose = ref dynamicPoses[dynamicCount];
+                pose.Previous = before;
+                pose.Current = now;
+                pose.Collider = c;
+                pose.Body = c.Body;
+                dynamicIds[dynamicCount] = c.Id;
+                var list = dynamicsByLayer[layer];
+                if (list.Count == 0)
+                {
+                    listedLo[layer] = sweep.Min;
+                    listedHi[layer] = sweep.Max;
+                }
+                else
+                {
+                    listedLo[layer] = Vector3.Min(listedLo[layer], sweep.Min);
+                    listedHi[layer] = Vector3.Max(listedHi[layer], sweep.Max);
+                }
+                list.Add(dynamicCount++);
+            }
+            else
+            {
+                if (staticCount == staticSweeps.Length)
+                {
+                    Array.Resize(ref staticSweeps, staticCount * 2);
+                    Array.Resize(ref staticPoses, staticCount * 2);
+                }
+                SweepOf(ref staticSweeps[staticCount], layer, in before, in now);
+                ref var pose = ref staticPoses[staticCount++];
+                pose.Previous = before;
+                pose.Current = now;
+                pose.Collider = c;
+                pose.Body = null;
+            }
         }
         // entries past this step's count let go of what they held, so no removed collider stays alive
         if (staticsBefore > staticCount) Array.Clear(staticPoses, staticCount, staticsBefore - staticCount);
@@ -76,86 +116,65 @@ public sealed partial class PhysicsWorld
         touchingNext.Clear();
         began.Clear();
 
-        // bodies against body-less colliders
-        if (gridCount > 0)
-        {
-            for (int i = 0; i < dynamicCount; i++)
-            {
-                ref readonly var d = ref dynamicSweeps[i];
-                long from = CellOf(d.Min.Z), to = CellOf(d.Max.Z);
-                // wholly before the first body-less collider, or after the last one
-                if (to < gridFirst || (from >= gridFirst + gridCount && gridCount < MaxGridCells)) continue;
-                uint meets = layerMask[d.Layer];
-                int first = GridIndex(from), last = GridIndex(to);
-                for (int cell = first; cell <= last; cell++)
-                {
-                    var list = grid[cell];
-                    for (int j = 0; j < list.Count; j++)
-                    {
-                        int s = list[j];
-                        // A static spanning several cells is met once: in the first cell both share.
-                        if (cell != Math.Max(first, staticFirstCell[s])) continue;
-                        if ((meets & (1u << staticSweeps[s].Layer)) == 0) continue;
-                        TestPair(in d, in dynamicPoses[i], in staticSweeps[s], in staticPoses[s]);
-                    }
-                }
-            }
-        }
+        // bodies against body-less colliders, listed and carried in id order (the carried packed on the way)
+        PackAndMeetCarried();
 
         // bodies against bodies, only for layers that collide
-        for (int la = 0; la < 32; la++)
-        {
-            var listA = dynamicsByLayer[la];
-            if (listA.Count == 0) continue;
-            for (int lb = la; lb < 32; lb++)
-            {
-                if (!LayersCollide(la, lb)) continue;
-                var listB = dynamicsByLayer[lb];
-                if (listB.Count == 0) continue;
-                // Many bullets against a few targets: a body clear of the box around all of the
-                // other layer's paths meets none of them, so it skips the pair tests (which keep their order).
-                Vector3 lo = dynamicSweeps[listB[0]].Min, hi = dynamicSweeps[listB[0]].Max;
-                for (int j = 1; j < listB.Count; j++)
-                {
-                    lo = Vector3.Min(lo, dynamicSweeps[listB[j]].Min);
-                    hi = Vector3.Max(hi, dynamicSweeps[listB[j]].Max);
-                }
-                for (int i = 0; i < listA.Count; i++)
-                {
-                    int a = listA[i];
-                    ref readonly var sa = ref dynamicSweeps[a];
-                    if (sa.Min.X > hi.X || sa.Max.X < lo.X || sa.Min.Y > hi.Y || sa.Max.Y < lo.Y || sa.Min.Z > hi.Z || sa.Max.Z < lo.Z) continue;
-                    int jStart = la == lb ? i + 1 : 0;
-                    for (int j = jStart; j < listB.Count; j++)
-                    {
-                        int b = listB[j];
-                        if (dynamicPoses[a].Body == dynamicPoses[b].Body) continue;
-                        TestPair(in sa, in dynamicPoses[a], in dynamicSweeps[b], in dynamicPoses[b]);
-                    }
-                }
-            }
-        }
+        MeetBodies();
 
         (touching, touchingNext) = (touchingNext, touching);
     }
 
-    /// <summary>The next free entry of a pair of packed arrays, grown (both alike) when full.</summary>
-    private static ref Sweep Push(ref Sweep[] sweeps, ref Pose[] poses, int count)
+    private static void SweepOf(ref Sweep sweep, int layer, in Bounds before, in Bounds now)
     {
-        if (count == sweeps.Length)
-        {
-            Array.Resize(ref sweeps, count * 2);
-            Array.Resize(ref poses, count * 2);
-        }
-        return ref sweeps[count];
+        sweep.Min = Vector3.Min(now.Min, before.Min);
+        sweep.Max = Vector3.Max(now.Max, before.Max);
+        sweep.Layer = layer;
+        sweep.Moved = before != now;
     }
 
-    /// <summary>A pair on layers that collide (both callers sort those out first): whether their paths meet, and whether that began now.</summary>
-    private void TestPair(in Sweep sa, in Pose a, in Sweep sb, in Pose b)
+    /// <summary>A dynamic entry (a listed one's index, or ~slot for a carried one) against the body-less colliders in the cells its sweep reaches.</summary>
+    private void MeetStatics(in Sweep d, int entry) =>
+        MeetStatics(d.Min.X, d.Min.Y, d.Min.Z, d.Max.X, d.Max.Y, d.Max.Z, d.Layer, d.Moved, entry);
+
+    /// <summary>The same for the sweep given corner by corner.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void MeetStatics(float minX, float minY, float minZ, float maxX, float maxY, float maxZ, int layer, bool moved, int entry)
     {
-        if (sa.Min.X > sb.Max.X || sa.Max.X < sb.Min.X || sa.Min.Y > sb.Max.Y || sa.Max.Y < sb.Min.Y
-            || sa.Min.Z > sb.Max.Z || sa.Max.Z < sb.Min.Z) return;
-        bool moved = sa.Moved || sb.Moved;
+        if (gridCount == 0) return;
+        long from = CellOf(minZ), to = CellOf(maxZ);
+        // wholly before the first body-less collider, or after the last one
+        if (to < gridFirst || (from >= gridFirst + gridCount && gridCount < MaxGridCells)) return;
+        uint meets = layerMask[layer];
+        int first = GridIndex(from), last = GridIndex(to);
+        for (int cell = first; cell <= last; cell++)
+        {
+            // no collider in the cell is on a layer this one meets, or the sweep misses the box around them all
+            if ((cellLayers[cell] & meets) == 0) continue;
+            ref readonly var box = ref cellBoxes[cell];
+            if (minX > box.MaxX || maxX < box.MinX || minY > box.MaxY || maxY < box.MinY || minZ > box.MaxZ || maxZ < box.MinZ) continue;
+            int end = cellStart[cell + 1];
+            for (int j = cellStart[cell]; j < end; j++)
+            {
+                int s = cellEntries[j];
+                // A static spanning several cells is met once: in the first cell both share.
+                if (cell != Math.Max(first, staticFirstCell[s])) continue;
+                ref readonly var st = ref staticSweeps[s];
+                if ((meets & (1u << st.Layer)) == 0) continue;
+                if (minX > st.Max.X || maxX < st.Min.X || minY > st.Max.Y || maxY < st.Min.Y || minZ > st.Max.Z || maxZ < st.Min.Z) continue;
+                var pose = DynamicPose(entry);
+                PairMet(moved || st.Moved, in pose, in staticPoses[s]);
+            }
+        }
+    }
+
+    private static bool SweepsMeet(in Sweep sa, in Sweep sb) =>
+        !(sa.Min.X > sb.Max.X || sa.Max.X < sb.Min.X || sa.Min.Y > sb.Max.Y || sa.Max.Y < sb.Min.Y
+            || sa.Min.Z > sb.Max.Z || sa.Max.Z < sb.Min.Z);
+
+    /// <summary>A pair on layers that collide whose sweeps meet (the callers sort both out first): whether their paths meet, and whether that began now.</summary>
+    private void PairMet(bool moved, in Pose a, in Pose b)
+    {
         if (moved ? !PathsMeet(in a, in b) : !a.Collider.Overlaps(b.Collider)) return;
 
         var (lo, hi) = a.Collider.Id < b.Collider.Id ? (a.Collider, b.Collider) : (b.Collider, a.Collider);
@@ -209,42 +228,6 @@ public sealed partial class PhysicsWorld
         }
         return null;
     }
-
-    /// <summary>Sorts the body-less colliders into cells along z, once a step.</summary>
-    private void BuildGrid()
-    {
-        for (int i = 0; i < gridCount; i++) grid[i].Clear();
-        gridCount = 0;
-        if (staticCount == 0) return;
-        long first = long.MaxValue, last = long.MinValue;
-        for (int i = 0; i < staticCount; i++)
-        {
-            first = Math.Min(first, CellOf(staticSweeps[i].Min.Z));
-            last = Math.Max(last, CellOf(staticSweeps[i].Max.Z));
-        }
-        gridFirst = first;
-        gridCount = (int)Math.Min(last - first + 1, MaxGridCells);
-        if (grid.Length < gridCount)
-        {
-            int old = grid.Length;
-            Array.Resize(ref grid, Math.Max(gridCount, old * 2));
-            for (int i = old; i < grid.Length; i++) grid[i] = new List<int>();
-        }
-        if (staticFirstCell.Length < staticCount) Array.Resize(ref staticFirstCell, staticSweeps.Length);
-        for (int i = 0; i < staticCount; i++)
-        {
-            int firstCell = GridIndex(CellOf(staticSweeps[i].Min.Z));
-            // a pathological giant: still found from its first cells
-            int lastCell = Math.Min(GridIndex(CellOf(staticSweeps[i].Max.Z)), firstCell + 4096);
-            staticFirstCell[i] = firstCell;
-            for (int cell = firstCell; cell <= lastCell; cell++) grid[cell].Add(i);
-        }
-    }
-
-    /// <summary>Cells before the grid's first count as its first, cells past its end as its last.</summary>
-    private int GridIndex(long cell) => (int)Math.Clamp(cell - gridFirst, 0, gridCount - 1);
-
-    private static long CellOf(float z) => (long)MathF.Floor(z / CellSize);
 
     private void Deliver()
     {

@@ -13,9 +13,9 @@ public sealed partial class PhysicsWorld
         var dir = Vector3.Normalize(direction);
         float best = float.MaxValue;
         Collider? bestCol = null;
-        for (int i = 0; i < colliders.Count; i++)
+        int listed = 0, slot = 0;
+        while (NextCollider(ref listed, ref slot, layers) is { } c)
         {
-            var c = colliders[i];
             if (!Live(c) || (layers & (1u << c.GameObject.Layer)) == 0) continue;
             var t = c.Raycast(origin, dir, maxDistance);
             if (t is float d && d < best)
@@ -37,9 +37,9 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        for (int i = 0; i < colliders.Count; i++)
+        int listed = 0, slot = 0;
+        while (NextCollider(ref listed, ref slot, layers) is { } c)
         {
-            var c = colliders[i];
             if (!Live(c) || (layers & (1u << c.GameObject.Layer)) == 0) continue;
             if (c.ComputeWorldBounds().Intersects(box)) results.Add(c);
         }

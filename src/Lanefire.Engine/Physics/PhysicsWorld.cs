@@ -25,9 +25,8 @@ public sealed partial class PhysicsWorld
     private readonly uint[] layerMask = new uint[32];
     private int nextColliderId;
 
-    // The grid: one list of body-less colliders (their entries this step) per cell along z, from
-    // the first cell any of them reaches (gridFirst) on; cells past MaxGridCells share the last one.
-    private List<int>[] grid = Array.Empty<List<int>>();
+    // The grid: the body-less colliders (their entries this step) in each cell along z, from the
+    // first cell any of them reaches (gridFirst) on; cells past MaxGridCells share the last one.
     private int gridCount;
     private long gridFirst;
     private Dictionary<long, (int, int)> touching = new();
@@ -38,6 +37,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(World world)
     {
         this.world = world;
+        Projectiles = new ProjectileBatch(this);
         for (int i = 0; i < 32; i++)
         {
             layerMask[i] = uint.MaxValue;
@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Height of the endless ground plane that dynamic bodies land on; null for none.</summary>
     public float? GroundHeight { get; set; } = 0f;
 
-    public int ColliderCount => colliders.Count;
+    public int ColliderCount => colliders.Count + Projectiles.CarriedCount;
 
     /// <summary>Choose whether colliders on two layers report contacts with each other.</summary>
     public void SetLayerCollision(int a, int b, bool collide)
@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     {
         var components = root.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider c) c.BodyKnown = false;
+            if (components[i] is Collider c) c.BodyUnknown();
         for (int i = 0; i < root.ChildCount; i++) BodiesChanged(root.GetChild(i));
     }
 
@@ -88,13 +88,39 @@ public sealed partial class PhysicsWorld
         if (c.Id >= 0) return;
         c.Id = nextColliderId++;
         colliders.Add(c);
+        if (c is SphereCollider && c.Transform.Projectile is { Batch: { } batch } p) batch.TryCarry(p.Slot);
     }
 
     internal void Remove(Collider c)
     {
         c.Forget();
-        colliders.Remove(c);
+        if (c.Carrier is { Batch: { } batch } p) batch.Uncarry(p.Slot, returnToList: false);
+        else colliders.Remove(c);
     }
+
+    /// <summary>A collider the projectiles' batch gave back goes in again at its place by id.</summary>
+    internal void Reinsert(Collider c)
+    {
+        int lo = 0, hi = colliders.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (colliders[mid].Id < c.Id) lo = mid + 1;
+            else hi = mid;
+        }
+        colliders.Insert(lo, c);
+    }
+
+    /// <summary>The batch holds this collider's figures from now on: the pass reads them there.</summary>
+    internal void TakeOut(Collider c)
+    {
+        int i = colliders.Count - 1;
+        if (i >= 0 && colliders[i] == c) colliders.RemoveAt(i);
+        else colliders.Remove(c);
+    }
+
+    /// <summary>The projectiles: moved after the per-frame steps, their colliders read from their batch.</summary>
+    internal ProjectileBatch Projectiles { get; }
 
     internal void AddBody(Rigidbody b)
     {
@@ -131,9 +157,9 @@ public sealed partial class PhysicsWorld
         movingKnown = true;
         touching.Clear();
         touchingNext.Clear();
-        for (int i = 0; i < gridCount; i++) grid[i].Clear();
         gridCount = 0;
         ForgetPoses();
+        Projectiles.Clear();
     }
 
     private static bool Live(Collider c) => c.Enabled && !c.Destroyed && c.GameObject.ActiveInHierarchy;

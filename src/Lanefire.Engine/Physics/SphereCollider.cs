@@ -7,7 +7,15 @@ public sealed class SphereCollider : Collider
 {
     [Authored] private float radius = 0.5f;
 
-    public float Radius { get => radius; set => radius = value; }
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            if (Carrier is { Batch: { } batch } p) batch.SetRadius(p.Slot, value);
+        }
+    }
 
     public float WorldRadius
     {

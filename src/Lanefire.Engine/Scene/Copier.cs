@@ -47,6 +47,7 @@ internal static class Copier
 
     private static void CopyObjectFields(object src, object dst, Dictionary<object, object> map)
     {
+        if (src is Transform t) t.Sync(); // a projectile's newest pose
         foreach (var f in FieldsOf(src.GetType()))
             f.SetValue(dst, Remap(f.GetValue(src), map));
     }

@@ -41,6 +41,7 @@ public sealed class GameObject
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
             layer = value;
+            if (Transform.Projectile is { Batch: { } batch } p) batch.SetLayer(p.Slot, value);
         }
     }
 
@@ -66,6 +67,7 @@ public sealed class GameObject
         bool now = activeSelf && !IsDestroyed && !IsTemplate && (parent == null || parent.GameObject.activeInHierarchy);
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
+        if (Transform.Projectile is { Batch: { } batch } p) batch.SetActive(p.Slot, now);
         World.OnActiveChanged(this, now);
         // by index rather than over a copy of the list (every hit switches a bullet off); a child
         // that a call above took away is stepped over, one it added is already up to date

@@ -20,9 +20,17 @@ public sealed class Transform : Component
     private bool worldIdentity; // the world matrix, as last built, is the identity (a container at the origin)
     private Matrix4x4 worldInverse = Matrix4x4.Identity;
     private bool inverseDirty = true; // the inverse is made on first use after each rebuild
+    private int version;
+
+    // A projectile's batch may hold a newer local pose than the fields above: every read takes it
+    // first (Sync), every write hands the result back (Pushed).
+    internal Projectile? Projectile;
 
     /// <summary>Bumped whenever the world pose of this transform may have changed.</summary>
-    internal int Version { get; private set; }
+    internal int Version
+    {
+        get { Sync(); return version; }
+    }
 
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
@@ -41,32 +49,38 @@ public sealed class Transform : Component
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        get { Sync(); return localPosition; }
+        set { Sync(); localPosition = value; MarkDirty(); Pushed(); }
     }
 
     public Quaternion LocalRotation
     {
-        get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        get { Sync(); return localRotation; }
+        set { Sync(); localRotation = Quaternion.Normalize(value); MarkDirty(); Pushed(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { Sync(); localScale = value; MarkDirty(); Pushed(); }
     }
 
     public Vector3 Position
     {
         // A moved object's position needs only its parent's matrix, not its own rebuilt: movers
         // read it every step and the world matrix is then built once, when something needs it.
-        get => !worldDirty ? worldMatrix.Translation
-            : UnderIdentity ? localPosition : Vector3.Transform(localPosition, parent!.LocalToWorld);
+        get
+        {
+            Sync();
+            return !worldDirty ? worldMatrix.Translation
+                : UnderIdentity ? localPosition : Vector3.Transform(localPosition, parent!.LocalToWorld);
+        }
         set
         {
+            Sync();
             localPosition = UnderIdentity ? value : parent!.InverseTransformPoint(value);
             MarkDirty();
+            Pushed();
         }
     }
 
@@ -75,9 +89,11 @@ public sealed class Transform : Component
         get { Refresh(); return worldRotation; }
         set
         {
+            Sync();
             var q = Quaternion.Normalize(value);
             localRotation = parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
             MarkDirty();
+            Pushed();
         }
     }
 
@@ -114,10 +130,12 @@ public sealed class Transform : Component
     /// <summary>Both world values at once: one change, so the world matrix is built once after it.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        Sync();
         localPosition = parent == null ? position : parent.InverseTransformPoint(position);
         var q = Quaternion.Normalize(rotation);
         localRotation = parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
         MarkDirty();
+        Pushed();
     }
 
     /// <summary>
@@ -134,11 +152,12 @@ public sealed class Transform : Component
         localPosition = UnderIdentity ? position : parent!.InverseTransformPoint(position);
         localRotation = Quaternion.Normalize(localRotation * localTurn);
         MarkDirty();
+        Pushed();
     }
 
     /// <summary>Turn about a local axis by the given degrees.</summary>
     public void Rotate(Vector3 localAxis, float degrees) =>
-        LocalRotation = localRotation * Engine.Rotation.AngleAxis(degrees, localAxis);
+        LocalRotation = LocalRotation * Engine.Rotation.AngleAxis(degrees, localAxis);
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
@@ -154,6 +173,7 @@ public sealed class Transform : Component
         if (newParent != null && newParent.GameObject.World != GameObject.World)
             throw new InvalidOperationException("Cannot parent across worlds.");
 
+        Sync();
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
         if (keepWorldPose)
@@ -162,11 +182,14 @@ public sealed class Transform : Component
             rot = Rotation;
             scale = LossyScale;
         }
-        parent?.children.Remove(this);
+        var oldParent = parent;
+        oldParent?.children.Remove(this);
         GameObject.DetachFromRootList();
         parent = newParent;
         if (parent != null) parent.children.Add(this);
         else GameObject.AttachToRootList();
+        oldParent?.ChildrenChanged();
+        parent?.ChildrenChanged();
         PhysicsWorld.BodiesChanged(this);
 
         if (keepWorldPose)
@@ -177,6 +200,8 @@ public sealed class Transform : Component
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         MarkDirty();
+        if (Projectile is { Batch: { } moved } own) moved.SetParent(own.Slot, parent);
+        Pushed();
         GameObject.RefreshActiveInHierarchy();
     }
 
@@ -186,21 +211,66 @@ public sealed class Transform : Component
     {
         parent = newParent;
         newParent.children.Add(this);
+        newParent.ChildrenChanged();
         MarkDirty();
     }
 
     internal void DetachForDestroy()
     {
-        parent?.children.Remove(this);
+        var oldParent = parent;
+        oldParent?.children.Remove(this);
         parent = null;
+        oldParent?.ChildrenChanged();
     }
 
     internal void MarkDirty()
     {
-        if (worldDirty) { Version++; return; }
+        if (worldDirty) { version++; return; }
         worldDirty = true;
-        Version++;
+        version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    /// <summary>Takes the pose a projectile's batch moved this transform to.</summary>
+    internal void TakeBatchedPose(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        MarkDirty();
+    }
+
+    // the fields as they stand, for the batch (which keeps them current itself)
+    internal Vector3 RawLocalPosition => localPosition;
+    internal Quaternion RawLocalRotation => localRotation;
+    internal Vector3 RawLocalScale => localScale;
+
+    /// <summary>The local fields are brought up to the projectile's newest step, if it moved since.</summary>
+    internal void Sync()
+    {
+        if (Projectile is { Batch: { } batch } p) batch.Pull(p.Slot, this);
+    }
+
+    private void Pushed()
+    {
+        if (Projectile is { Batch: { } batch } p) batch.Push(p.Slot, this);
+    }
+
+    /// <summary>A child came or went: a projectile with children is moved through its transform, which marks them.</summary>
+    private void ChildrenChanged()
+    {
+        if (Projectile is not { Batch: { } batch } p) return;
+        Sync();
+        batch.SetHasChildren(p.Slot, children.Count > 0);
+    }
+
+    /// <summary>No parent, or a parent whose world matrix is the identity: local values are world values.</summary>
+    internal bool IsPlainContainer
+    {
+        get
+        {
+            Refresh();
+            return worldIdentity;
+        }
     }
 
     /// <summary>
@@ -219,6 +289,7 @@ public sealed class Transform : Component
 
     private void Refresh()
     {
+        Sync();
         if (!worldDirty) return;
         // scale × rotation × translation, written out: the same numbers without two matrix products
         var local = Matrix4x4.CreateFromQuaternion(localRotation);

@@ -34,6 +34,8 @@ public sealed partial class World
                 Faults.Report(c, nameof(Component.OnFrame), e);
             }
         }
+        // then the projectiles, together
+        Physics.Projectiles.Step(this, Clock.FrameTime);
 
         // 5. routines waiting for the next frame or for seconds
         Routines.RunFramePhase();

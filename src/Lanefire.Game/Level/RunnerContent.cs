@@ -210,6 +210,7 @@ public static class RunnerContent
         sphere.Radius = 0.16f;
         sphere.IsTrigger = true;
         Content.KinematicBody(go);
+        go.AddComponent<Projectile>();
         var bullet = go.AddComponent<Bullet>();
         bullet.rotSpeed = 540f;
         bullet.isRealistic = realistic;

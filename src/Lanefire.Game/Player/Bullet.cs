@@ -6,6 +6,8 @@ namespace Lanefire.Game;
 /// <summary>
 /// A pooled bullet: flies along world +z at the shared speed, spins about its own x axis and
 /// ends beyond the shared range (silently) or when a target ends it (with the gun's hit effect).
+/// Its flight is its <see cref="Projectile"/>'s, stepped with all the others by the engine
+/// (<see cref="BulletFlight"/> gives the shared speed and range).
 /// </summary>
 public sealed class Bullet : Component
 {
@@ -19,17 +21,22 @@ public sealed class Bullet : Component
     internal BulletAttribute bulletAttribute = null!;
 
     private TrailRenderer? trailRen;
-    private Vector3 startPos;
-    // the turn of one step, made again only when the spin or the frame time changes
-    private float stepSpin = float.NaN;
-    private Quaternion stepTurn = Quaternion.Identity;
+    private Projectile? projectile;
+
+    protected override void OnCreate() =>
+        // the flight: a template made without one gets it on each copy
+        projectile = GetComponent<Projectile>() ?? GameObject.AddComponent<Projectile>();
 
     /// <summary>Place and dress the bullet for a new flight.</summary>
     public void SetStartPos(Vector3 startPos, BulletAttribute bulletAttribute)
     {
-        this.startPos = startPos;
         this.bulletAttribute = bulletAttribute;
         Transform.Position = startPos;
+        projectile ??= GetComponent<Projectile>() ?? GameObject.AddComponent<Projectile>();
+        projectile.Origin = startPos;
+        projectile.SpinSpeed = rotSpeed;
+        projectile.SpinAxis = Vector3.UnitX;
+        projectile.Group = bulletData is null ? null : BulletFlight.Of(bulletData);
 
         var material = GetComponent<MeshRenderer>()!.Material;
         var filter = GetComponent<MeshFilter>()!;
@@ -51,20 +58,6 @@ public sealed class Bullet : Component
         trailRen.Clear();
         trailRen.StartColor = bulletAttribute.bulletCol;
         trailRen.EndColor = bulletAttribute.bulletCol.WithAlpha(0f);
-    }
-
-    protected override void OnFrame()
-    {
-        float dt = World.Clock.FrameTime;
-        float spin = rotSpeed * dt;
-        if (spin != stepSpin)
-        {
-            stepSpin = spin;
-            stepTurn = Rotation.AngleAxis(spin, Vector3.UnitX);
-        }
-        Transform.TranslateAndRotate(Vector3.UnitZ * bulletData.moveSpeed * dt, stepTurn);
-        if (Vector3.Distance(startPos, Transform.Position) > bulletData.range)
-            Deactivate(true);
     }
 
     /// <summary>

@@ -24,6 +24,9 @@ public class BulletData
 
     /// <summary>Damage of one bullet.</summary>
     public float bulletPower;
+
+    // the flight of the bullets that share this record (made on first use, never copied)
+    internal BulletFlight? flight;
 }
 
 /// <summary>One gun's bullet look and hit effect, handed to every bullet the gun releases.</summary>
