@@ -32,11 +32,25 @@ public static class EffectsContent
                 parType = types[i],
                 parFX = Template(world, types[i]),
                 mainContainer = go.Transform,
-                readyAtStart = 1,
+                readyAtStart = ReadyAtStart(types[i]),
             };
         }
         level.Effects = spawner;
     }
+
+    /// <summary>
+    /// Instances of each effect made at load: about as many as a whole run has showing at once
+    /// (measured on autoplayed runs), so the pools seldom grow in the middle of play.
+    /// </summary>
+    internal static int ReadyAtStart(ParticleTypes type) => type switch
+    {
+        ParticleTypes.HitFX => 16,
+        ParticleTypes.RockFX => 16,
+        ParticleTypes.MoneyFX => 8,
+        ParticleTypes.UpgradeFX => 2,
+        ParticleTypes.SmokeFX => 2,
+        _ => 1,
+    };
 
     /// <summary>The effect design of a type: a template whose root carries the particle system.</summary>
     public static GameObject Template(World world, ParticleTypes type)

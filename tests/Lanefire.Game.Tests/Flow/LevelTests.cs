@@ -155,7 +155,9 @@ public class LevelTests
             Assert.True(ps.IsPlaying, $"{r.parType} plays");
             Assert.True(ps.AliveCount > 0, $"{r.parType} shows particles");
         });
-        Assert.True(host.StepUntil(() => spawner.parContainer.All(r => r.collectionFX.Count == 1), 90));
+        // every instance is back in its pool, the ones made ahead at load among them
+        Assert.True(host.StepUntil(() => spawner.parContainer.All(r => r.collectionFX.Count == r.particleParent.ChildCount), 90));
+        Assert.All(spawner.parContainer, r => Assert.Equal(EffectsContent.ReadyAtStart(r.parType), r.particleParent.ChildCount));
         Assert.Empty(errors);
     }
 
