@@ -50,7 +50,7 @@ public sealed partial class PlayerMovement : Component
     private bool fallBack;
     private readonly KnockBackHop hop;
 
-    public PlayerMovement() => hop = new KnockBackHop(this, own: true);
+    public PlayerMovement() => hop = new KnockBackHop(this, host: this);
     private float lastShootTime;
     private bool touchIgnored;
 
@@ -200,8 +200,8 @@ public sealed partial class PlayerMovement : Component
 
         public KnockBackHop(PlayerMovement runner) => this.runner = runner;
 
-        /// <summary>The runner's own steps (<paramref name="own"/> tells them from the others): their routine is made with them, on the runner.</summary>
-        public KnockBackHop(PlayerMovement runner, bool own) : base(runner) => (this.runner, _) = (runner, own);
+        /// <summary>The runner's own kept steps: their routine is made now, on <paramref name="host"/>.</summary>
+        public KnockBackHop(PlayerMovement runner, Component host) : base(host) => this.runner = runner;
 
         public KnockBackHop Begin()
         {
