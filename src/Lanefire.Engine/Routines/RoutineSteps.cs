@@ -34,6 +34,28 @@ public abstract class RoutineSteps : IEnumerator
     /// <summary>What the step just taken waits for.</summary>
     public object? Current { get; protected set; }
 
+    /// <summary>The stage a set-up starts the steps at, and the one they are at once over; stages between are the steps' own.</summary>
+    protected const int First = 0, Over = -1;
+
+    /// <summary>Where the steps are: <see cref="First"/> after a set-up, <see cref="Over"/> once they have ended.</summary>
+    protected int Stage { get; set; } = Over;
+
+    /// <summary>Waits for the end of the frame, then goes on at <paramref name="next"/>; true, for MoveNext to return.</summary>
+    protected bool WaitForFrameEnd(int next)
+    {
+        Stage = next;
+        Current = Wait.EndOfFrame;
+        return true;
+    }
+
+    /// <summary>Ends the run; false, for MoveNext to return.</summary>
+    protected bool End()
+    {
+        Stage = Over;
+        Current = null;
+        return false;
+    }
+
     /// <summary>Takes the next step; false once the routine is over.</summary>
     public abstract bool MoveNext();
 

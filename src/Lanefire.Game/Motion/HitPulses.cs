@@ -16,9 +16,8 @@ public sealed class ScaleSwell : RoutineSteps
     private Vector3 orgScale, incScale;
     private float inc, speed, lerp;
     private Clock clock = null!;
-    private int step = Done;
 
-    private const int Begin = 0, Waiting = 1, Done = 2;
+    private const int Waiting = 1;
 
     public ScaleSwell() { }
 
@@ -32,15 +31,15 @@ public sealed class ScaleSwell : RoutineSteps
         this.orgScale = orgScale;
         this.inc = inc;
         this.speed = speed;
-        step = Begin;
+        Stage = First;
         return this;
     }
 
     public override bool MoveNext()
     {
-        switch (step)
+        switch (Stage)
         {
-            case Begin:
+            case First:
                 clock = obj.GameObject.World.Clock;
                 lerp = 0f;
                 incScale = orgScale * inc;
@@ -62,16 +61,7 @@ public sealed class ScaleSwell : RoutineSteps
         if (!obj.Exists()) return End();
         float s = MathUtil.Clamp01(MathF.Sin(lerp * MathF.PI));
         obj.LocalScale = orgScale + incScale * s;
-        step = Waiting;
-        Current = Wait.EndOfFrame;
-        return true;
-    }
-
-    private bool End()
-    {
-        step = Done;
-        Current = null;
-        return false;
+        return WaitForFrameEnd(Waiting);
     }
 }
 
@@ -83,9 +73,8 @@ public sealed class ScaleSquash : RoutineSteps
     private float ox, amp, speed, lerpVal;
     private int times;
     private Clock clock = null!;
-    private int step = Done;
 
-    private const int Begin = 0, Waiting = 1, Done = 2;
+    private const int Waiting = 1;
 
     public ScaleSquash() { }
 
@@ -102,26 +91,21 @@ public sealed class ScaleSquash : RoutineSteps
         this.amp = amp;
         this.speed = speed;
         this.times = times;
-        step = Begin;
+        Stage = First;
         return this;
     }
 
     public override bool MoveNext()
     {
-        switch (step)
+        switch (Stage)
         {
-            case Begin:
+            case First:
                 clock = trans.GameObject.World.Clock;
                 trans.GameObject.SetActive(true);
                 lerpVal = 0f;
                 break;
             case Waiting:
-                if (!trans.Exists() || lerpVal >= times)
-                {
-                    step = Done;
-                    Current = null;
-                    return false;
-                }
+                if (!trans.Exists() || lerpVal >= times) return End();
                 break;
             default:
                 return false;
@@ -129,9 +113,7 @@ public sealed class ScaleSquash : RoutineSteps
         lerpVal = Math.Clamp(lerpVal + speed * clock.FrameTime, 0f, times);
         float s = MathF.Sin(lerpVal * MathF.PI);
         trans.LocalScale = new Vector3(ox + dir.X * s * amp, ox + dir.Y * s * amp, ox + amp * (s * dir.Z));
-        step = Waiting;
-        Current = Wait.EndOfFrame;
-        return true;
+        return WaitForFrameEnd(Waiting);
     }
 }
 
@@ -145,9 +127,8 @@ public sealed class FlashBlink : RoutineSteps
     private Material? given, objMat;
     private float speed, maxFlash, delay, lerp;
     private Clock clock = null!;
-    private int step = Done;
 
-    private const int Begin = 0, Delayed = 1, Waiting = 2, Done = 3;
+    private const int Delayed = 1, Waiting = 2;
 
     public FlashBlink() { }
 
@@ -162,18 +143,18 @@ public sealed class FlashBlink : RoutineSteps
         this.maxFlash = maxFlash;
         this.delay = delay;
         given = objMat;
-        step = Begin;
+        Stage = First;
         return this;
     }
 
     public override bool MoveNext()
     {
-        switch (step)
+        switch (Stage)
         {
-            case Begin:
+            case First:
                 if (delay > 0f)
                 {
-                    step = Delayed;
+                    Stage = Delayed;
                     Current = Wait.Seconds(delay);
                     return true;
                 }
@@ -194,15 +175,6 @@ public sealed class FlashBlink : RoutineSteps
         }
         lerp = MathUtil.Clamp01(lerp + clock.FrameTime * speed);
         objMat!.SetFloat(Material.FlashProperty, MathF.Sin(lerp * MathF.PI) * maxFlash);
-        step = Waiting;
-        Current = Wait.EndOfFrame;
-        return true;
-    }
-
-    private bool End()
-    {
-        step = Done;
-        Current = null;
-        return false;
+        return WaitForFrameEnd(Waiting);
     }
 }

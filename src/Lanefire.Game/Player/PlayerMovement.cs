@@ -178,7 +178,7 @@ public sealed partial class PlayerMovement : Component
     /// A hop asked for while another runs is ignored: two hops writing the position at once
     /// would let the first to end hand the runner back to its own movement mid-air.
     /// </summary>
-    public IEnumerator FallBack() => new KnockBackHop(this);
+    public IEnumerator FallBack() => new KnockBackHop(this).Begin();
 
     // The runner's own hop, started again for every knock-back; while one runs another is ignored
     // (as a new one would end at its first step), so it never cuts the running one short.
@@ -194,9 +194,7 @@ public sealed partial class PlayerMovement : Component
         private Clock clock = null!;
         private Vector3 start;
         private float p;
-        private int step;
-
-        private const int Begin0 = 0, Waiting = 1, Done = 2;
+        private const int Waiting = 1;
 
         public KnockBackHop(PlayerMovement runner) => this.runner = runner;
 
@@ -205,16 +203,16 @@ public sealed partial class PlayerMovement : Component
 
         public KnockBackHop Begin()
         {
-            step = Begin0;
+            Stage = First;
             return this;
         }
 
         public override bool MoveNext()
         {
             var r = runner;
-            switch (step)
+            switch (Stage)
             {
-                case Begin0:
+                case First:
                     if (r.fallBack) return End();
                     r.fallBack = true;
                     r.knockBacks++;
@@ -239,16 +237,7 @@ public sealed partial class PlayerMovement : Component
             float s = MathF.Sin(p * MathF.PI);
             float t = MathUtil.Clamp01(p);
             r.Transform.Position = start + (new Vector3(0f, 0f, -1f) * 6f + new Vector3(0f, 1f, 0f) * 4f * s) * t;
-            step = Waiting;
-            Current = Wait.EndOfFrame;
-            return true;
-        }
-
-        private bool End()
-        {
-            step = Done;
-            Current = null;
-            return false;
+            return WaitForFrameEnd(Waiting);
         }
     }
 
