@@ -68,12 +68,7 @@ public sealed partial class PhysicsWorld
                 c1 = m.Position;
                 e1 = parentSeen.UnitScale ? m.UnitExtent : batch.ExtentUnder(s, parentSeen.Scale);
             }
-            else
-            {
-                var b = batch.carried[s]!.ComputeWorldBounds();
-                c1 = b.Center;
-                e1 = b.Extents.X;
-            }
+            else OwnBox(batch, s, out c1, out e1);
             Vector3 c0;
             float e0;
             if ((flags & ProjectileBatch.Flag.HasPrevious) != 0)
@@ -110,6 +105,16 @@ public sealed partial class PhysicsWorld
             }
         }
         for (; listed < dynamicCount; listed++) MeetStatics(in dynamicSweeps[listed], listed);
+    }
+
+    // A projectile under a parent that is not a plain container (rare): its collider works its box
+    // out through the transforms, out of the hot loop.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void OwnBox(ProjectileBatch batch, int s, out Vector3 centre, out float extent)
+    {
+        var b = batch.carried[s]!.ComputeWorldBounds();
+        centre = b.Center;
+        extent = b.Extents.X;
     }
 
     /// <summary>The sweep from one box (centre, half extent) to another, with the corners worked out as Bounds.Min and Max do.</summary>

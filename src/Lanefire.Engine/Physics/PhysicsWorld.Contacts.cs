@@ -162,10 +162,18 @@ public sealed partial class PhysicsWorld
                 ref readonly var st = ref staticSweeps[s];
                 if ((meets & (1u << st.Layer)) == 0) continue;
                 if (minX > st.Max.X || maxX < st.Min.X || minY > st.Max.Y || maxY < st.Min.Y || minZ > st.Max.Z || maxZ < st.Min.Z) continue;
-                var pose = DynamicPose(entry);
-                PairMet(moved || st.Moved, in pose, in staticPoses[s]);
+                MetStatic(entry, s, moved || st.Moved);
             }
         }
+    }
+
+    // Kept out of line: the sweep tests above are inlined into the hot loops, and the pose and
+    // the pair's figures made here would crowd those loops' registers for the few sweeps that meet.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void MetStatic(int entry, int s, bool moved)
+    {
+        var pose = DynamicPose(entry);
+        PairMet(moved, in pose, in staticPoses[s]);
     }
 
     private static bool SweepsMeet(in Sweep sa, in Sweep sb) =>
