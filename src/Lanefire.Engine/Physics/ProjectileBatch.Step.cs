@@ -53,16 +53,23 @@ internal sealed partial class ProjectileBatch
             float d2 = Vector3.DistanceSquared(m.Origin, position);
             if (d2 <= groupNear[m.Group] || !(MathF.Sqrt(d2) > groupRanges[m.Group])) continue;
             // Vector3.Distance(origin, position) > range
-            var p = members[s]!;
-            try
-            {
-                groups[m.Group].OnBeyondRange(p);
-            }
-            catch (Exception e)
-            {
-                world.Faults.Report(p, nameof(ProjectileGroup.OnBeyondRange), e);
-            }
+            HandOver(world, s, m.Group);
             parentKnown = false; // the group's answer may have moved anything
+        }
+    }
+
+    // Out of the loop over every projectile: the handler and the group's answer are the rare path.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void HandOver(World world, int s, int group)
+    {
+        var p = members[s]!;
+        try
+        {
+            groups[group].OnBeyondRange(p);
+        }
+        catch (Exception e)
+        {
+            world.Faults.Report(p, nameof(ProjectileGroup.OnBeyondRange), e);
         }
     }
 }
