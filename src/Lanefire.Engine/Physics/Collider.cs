@@ -65,7 +65,4 @@ public abstract class Collider : Component
         HasPrevious = false;
         if (Carrier is { Batch: { } batch } p) batch.ForgetPrevious(p.Slot);
     }
-
-    /// <summary>The body is looked for again at the next step (a carried collider's is its own object's, which stays).</summary>
-    internal void BodyUnknown() => BodyKnown = false;
 }

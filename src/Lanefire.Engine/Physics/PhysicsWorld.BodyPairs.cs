@@ -38,11 +38,12 @@ public sealed partial class PhysicsWorld
                     int a = entriesA[i];
                     var sa = EntrySweep(a);
                     if (Apart(in sa, lo, hi)) continue;
+                    var bodyA = EntryBody(a);
                     int jStart = la == lb ? i + 1 : 0;
                     for (int j = jStart; j < listB.Count; j++)
                     {
                         int b = listB[j];
-                        if (EntryBody(a) == EntryBody(b)) continue;
+                        if (bodyA == EntryBody(b)) continue;
                         var sb = EntrySweep(b);
                         if (!SweepsMeet(in sa, in sb)) continue;
                         var poseA = DynamicPose(a);
@@ -87,11 +88,10 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                const ProjectileBatch.Flag packed = ProjectileBatch.Flag.ColliderOn | ProjectileBatch.Flag.Active;
                 for (int s = 0; s < batch.count; s++)
                 {
                     ref var m = ref batch.moving[s];
-                    if (m.ColliderId < 0 || m.Layer != layer || (m.Flags & packed) != packed) continue;
+                    if (!PackedOn(in m, layer)) continue;
                     Merge(listed, ref li, m.ColliderId, into);
                     into.Add(~s);
                 }
@@ -104,12 +104,10 @@ public sealed partial class PhysicsWorld
     private void GatherCarriedBox(int layer)
     {
         var batch = Projectiles;
-        const ProjectileBatch.Flag packed = ProjectileBatch.Flag.ColliderOn | ProjectileBatch.Flag.Active;
         Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
         for (int s = 0; s < batch.count; s++)
         {
-            ref var m = ref batch.moving[s];
-            if (m.ColliderId < 0 || m.Layer != layer || (m.Flags & packed) != packed) continue;
+            if (!PackedOn(in batch.moving[s], layer)) continue;
             var sweep = EntrySweep(~s);
             lo = Vector3.Min(lo, sweep.Min);
             hi = Vector3.Max(hi, sweep.Max);
@@ -117,6 +115,13 @@ public sealed partial class PhysicsWorld
         carriedLo[layer] = lo;
         carriedHi[layer] = hi;
         carriedBoxKnown |= 1u << layer;
+    }
+
+    /// <summary>A carried collider on <paramref name="layer"/> that this pass packed (enabled, its object active).</summary>
+    private static bool PackedOn(in ProjectileBatch.Moving m, int layer)
+    {
+        const ProjectileBatch.Flag packed = ProjectileBatch.Flag.ColliderOn | ProjectileBatch.Flag.Active;
+        return m.ColliderId >= 0 && m.Layer == layer && (m.Flags & packed) == packed;
     }
 
     private void Merge(List<int> listed, ref int li, int beforeId, List<int> into)

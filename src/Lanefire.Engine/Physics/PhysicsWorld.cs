@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     {
         var components = root.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider c) c.BodyUnknown();
+            if (components[i] is Collider c) c.BodyKnown = false;
         for (int i = 0; i < root.ChildCount; i++) BodiesChanged(root.GetChild(i));
     }
 

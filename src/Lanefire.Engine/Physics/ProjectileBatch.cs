@@ -149,12 +149,11 @@ internal sealed partial class ProjectileBatch
     internal void SetActive(int s, bool on) => Set(ref moving[s].Flags, Flag.Active, on);
     internal void SetParent(int s, Transform? parent) => moving[s].Parent = ParentIndex(parent);
     internal void SetLayer(int s, int layer) => moving[s].Layer = (byte)layer;
+    internal void SetHasChildren(int s, bool has) => Set(ref moving[s].Flags, Flag.HasChildren, has);
 
     private short ParentIndex(Transform? parent)
     {
-        int i = parentTable.IndexOf(parent);
-        if (i >= 0) return (short)i;
-        if (parentTable.Count >= 256)
+        if (parentTable.Count >= 256 && !parentTable.Contains(parent))
         {
             // parents no projectile has any more go: the table is made again from the members'
             parentTable.Clear();
@@ -171,7 +170,6 @@ internal sealed partial class ProjectileBatch
         parentTable.Add(parent);
         return (short)(parentTable.Count - 1);
     }
-    internal void SetHasChildren(int s, bool has) => Set(ref moving[s].Flags, Flag.HasChildren, has);
 
     private static void Set(ref Flag flags, Flag f, bool on) => flags = on ? flags | f : flags & ~f;
 

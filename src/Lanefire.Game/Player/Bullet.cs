@@ -23,20 +23,21 @@ public sealed class Bullet : Component
     private TrailRenderer? trailRen;
     private Projectile? projectile;
 
-    protected override void OnCreate() =>
-        // the flight: a template made without one gets it on each copy
-        projectile = GetComponent<Projectile>() ?? GameObject.AddComponent<Projectile>();
+    // the flight: a template made without one gets it on each copy
+    private Projectile Flight => projectile ??= GetComponent<Projectile>() ?? GameObject.AddComponent<Projectile>();
+
+    protected override void OnCreate() => _ = Flight;
 
     /// <summary>Place and dress the bullet for a new flight.</summary>
     public void SetStartPos(Vector3 startPos, BulletAttribute bulletAttribute)
     {
         this.bulletAttribute = bulletAttribute;
         Transform.Position = startPos;
-        projectile ??= GetComponent<Projectile>() ?? GameObject.AddComponent<Projectile>();
-        projectile.Origin = startPos;
-        projectile.SpinSpeed = rotSpeed;
-        projectile.SpinAxis = Vector3.UnitX;
-        projectile.Group = bulletData is null ? null : BulletFlight.Of(bulletData);
+        var flight = Flight;
+        flight.Origin = startPos;
+        flight.SpinSpeed = rotSpeed;
+        flight.SpinAxis = Vector3.UnitX;
+        flight.Group = bulletData is null ? null : BulletFlight.Of(bulletData);
 
         var material = GetComponent<MeshRenderer>()!.Material;
         var filter = GetComponent<MeshFilter>()!;
