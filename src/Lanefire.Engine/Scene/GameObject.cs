@@ -76,7 +76,7 @@ public sealed class GameObject
         {
             var child = t.GetChild(i);
             child.GameObject.RefreshActiveInHierarchy();
-            if (i < t.ChildCount && ReferenceEquals(t.GetChild(i), child)) i++;
+            i = t.IndexAfter(i, child);
         }
     }
 

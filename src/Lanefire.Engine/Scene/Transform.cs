@@ -223,6 +223,13 @@ public sealed class Transform : Component
         oldParent?.ChildrenChanged();
     }
 
+    /// <summary>
+    /// Where a walk over the children goes on after visiting <paramref name="visited"/> at
+    /// <paramref name="i"/>: past it while it is still there, at <paramref name="i"/> again when the
+    /// visit took it away (a walk without a copy of the list, which may change under it).
+    /// </summary>
+    internal int IndexAfter(int i, Transform visited) => i < children.Count && ReferenceEquals(children[i], visited) ? i + 1 : i;
+
     internal void MarkDirty()
     {
         if (worldDirty) { version++; return; }

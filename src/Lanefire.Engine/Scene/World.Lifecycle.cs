@@ -114,7 +114,7 @@ public sealed partial class World
         {
             var child = t.GetChild(i);
             DestroyNow(child.GameObject);
-            if (i < t.ChildCount && ReferenceEquals(t.GetChild(i), child)) i++;
+            i = t.IndexAfter(i, child);
         }
         bool wasActive = go.ActiveInHierarchy;
         go.IsDestroyed = true;
