@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Lanefire.Engine;
 
@@ -21,6 +22,7 @@ public sealed partial class PhysicsWorld
     // carried colliders whose sweeps meet the box around a later listed layer they collide with
     private readonly List<int> candidates = new(256); // room from the start: growing it would allocate in a frame
     private readonly uint[] laterListed = new uint[32];
+    private readonly Vector128<float>[] laterLo = new Vector128<float>[32], laterHi = new Vector128<float>[32];
 
     private void PackAndMeetCarried()
     {
@@ -28,27 +30,42 @@ public sealed partial class PhysicsWorld
         Array.Clear(carriedByLayer);
         carriedBoxKnown = 0;
         candidates.Clear();
-        // for each layer, the later layers it collides with that have listed bodies
+        // for each layer, the later layers it collides with that have listed bodies, and the box around them
         for (int la = 0; la < 32; la++)
         {
             uint later = 0;
+            Vector128<float> lo = default, hi = default;
             for (int lb = la + 1; lb < 32; lb++)
-                if (dynamicsByLayer[lb].Count > 0 && LayersCollide(la, lb)) later |= 1u << lb;
+            {
+                if (dynamicsByLayer[lb].Count == 0 || !LayersCollide(la, lb)) continue;
+                var l = listedLo[lb].AsVector128();
+                var h = listedHi[lb].AsVector128();
+                lo = later == 0 ? l : Vector128.Min(lo, l);
+                hi = later == 0 ? h : Vector128.Max(hi, h);
+                later |= 1u << lb;
+            }
             laterListed[la] = later;
+            laterLo[la] = lo;
+            laterHi[la] = hi;
         }
 
         const ProjectileBatch.Flag live = ProjectileBatch.Flag.ColliderOn | ProjectileBatch.Flag.Active;
-        var moving = batch.moving;
-        var boxesNow = PassParity == 0 ? batch.boxes0 : batch.boxes1;
-        var boxesBefore = PassParity == 0 ? batch.boxes1 : batch.boxes0;
+        var moving = batch.moving.AsSpan(0, batch.count);
+        var boxesNow = (PassParity == 0 ? batch.boxes0 : batch.boxes1).AsSpan(0, moving.Length);
+        var boxesBefore = (PassParity == 0 ? batch.boxes1 : batch.boxes0).AsSpan(0, moving.Length);
         int lastParent = -1;
         int listed = 0;
-        for (int s = 0; s < batch.count; s++)
+        int nextListedId = dynamicCount > 0 ? dynamicIds[0] : int.MaxValue;
+        // what the last carried collider's layer meets (its neighbours are mostly on the same layer)
+        int runLayer = -1, runCount = 0;
+        uint meets = 0, laterLayers = 0;
+        Vector128<float> laterBoxLo = default, laterBoxHi = default;
+        for (int s = 0; s < moving.Length; s++)
         {
             ref var m = ref moving[s];
             int id = m.ColliderId;
             if (id < 0) continue;
-            for (; listed < dynamicCount && dynamicIds[listed] < id; listed++) MeetStatics(in dynamicSweeps[listed], listed);
+            if (nextListedId < id) nextListedId = MeetListedBefore(id, ref listed);
             var flags = m.Flags;
             if ((flags & live) != live)
             {
@@ -60,61 +77,80 @@ public sealed partial class PhysicsWorld
                 lastParent = m.Parent;
                 SeeParent(batch.parentTable[m.Parent]);
             }
-            // SphereCollider.ComputeWorldBounds at the centre of a transform whose local values are its world values
-            Vector3 c1;
-            float e1;
+            // SphereCollider.ComputeWorldBounds at the centre of a transform whose local values are
+            // its world values: the centre in the first lanes, the half extent in the last
+            Vector128<float> now;
             if (parentSeen.Plain)
-            {
-                c1 = m.Position;
-                e1 = parentSeen.UnitScale ? m.UnitExtent : batch.ExtentUnder(s, parentSeen.Scale);
-            }
-            else OwnBox(batch, s, out c1, out e1);
-            Vector3 c0;
-            float e0;
+                now = m.Position.AsVector128().WithElement(3, parentSeen.UnitScale ? m.UnitExtent : batch.ExtentUnder(s, parentSeen.Scale));
+            else now = OwnBox(batch, s);
+            Vector128<float> before;
             if ((flags & ProjectileBatch.Flag.HasPrevious) != 0)
             {
-                var prev = boxesBefore[s];
-                c0 = new Vector3(prev.X, prev.Y, prev.Z);
-                e0 = prev.W;
+                before = boxesBefore[s].AsVector128();
                 flags |= ProjectileBatch.Flag.FromPrevious;
             }
             else
             {
-                c0 = c1;
-                e0 = e1;
+                before = now;
                 flags = (flags | ProjectileBatch.Flag.HasPrevious) & ~ProjectileBatch.Flag.FromPrevious;
             }
-            boxesNow[s] = new Vector4(c1, e1);
+            boxesNow[s] = now.AsVector4();
             m.Flags = flags;
 
             int layer = m.Layer;
-            // the sweep's corners one by one, the numbers CarriedSweep makes
-            float minX = MathF.Min(c1.X - e1, c0.X - e0), minY = MathF.Min(c1.Y - e1, c0.Y - e0), minZ = MathF.Min(c1.Z - e1, c0.Z - e0);
-            float maxX = MathF.Max(c1.X + e1, c0.X + e0), maxY = MathF.Max(c1.Y + e1, c0.Y + e0), maxZ = MathF.Max(c1.Z + e1, c0.Z + e0);
-            carriedByLayer[layer]++;
-            bool moved = !(c0.Equals(c1) && e0.Equals(e1));
-            MeetStatics(minX, minY, minZ, maxX, maxY, maxZ, layer, moved, ~s);
-            for (uint later = laterListed[layer]; later != 0; later &= later - 1)
+            if (layer != runLayer)
             {
-                int lb = System.Numerics.BitOperations.TrailingZeroCount(later);
-                var lo = listedLo[lb];
-                var hi = listedHi[lb];
-                if (minX > hi.X || maxX < lo.X || minY > hi.Y || maxY < lo.Y || minZ > hi.Z || maxZ < lo.Z) continue;
-                candidates.Add(s);
-                break;
+                if (runLayer >= 0) carriedByLayer[runLayer] += runCount;
+                runLayer = layer;
+                runCount = 0;
+                meets = layerMask[layer];
+                laterLayers = laterListed[layer];
+                laterBoxLo = laterLo[layer];
+                laterBoxHi = laterHi[layer];
             }
+            runCount++;
+            // the sweep's corners, lane by lane the numbers CarriedSweep makes (the last lane is not read)
+            var e1 = Vector128.Shuffle(now, Vector128.Create(3));
+            var e0 = Vector128.Shuffle(before, Vector128.Create(3));
+            var lo = Vector128.Min(now - e1, before - e0);
+            var hi = Vector128.Max(now + e1, before + e0);
+            // lane by lane float.Equals, as Vector3.Equals and float.Equals compare centre and extent
+            bool moved = !now.Equals(before);
+            MeetGrid(lo, hi, meets, moved, ~s);
+            // a candidate for the body pass: its sweep meets the box around a later listed layer it collides with
+            if (laterLayers != 0 && !Apart(lo, hi, laterBoxLo, laterBoxHi) && MeetsLaterListed(lo, hi, laterLayers)) candidates.Add(s);
         }
+        if (runLayer >= 0) carriedByLayer[runLayer] += runCount;
         for (; listed < dynamicCount; listed++) MeetStatics(in dynamicSweeps[listed], listed);
+    }
+
+    /// <summary>The listed bodies before the given id meet the grid, in id order; the id of the next one (int.MaxValue: none).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int MeetListedBefore(int id, ref int listed)
+    {
+        for (; listed < dynamicCount && dynamicIds[listed] < id; listed++) MeetStatics(in dynamicSweeps[listed], listed);
+        return listed < dynamicCount ? dynamicIds[listed] : int.MaxValue;
+    }
+
+    /// <summary>Whether a sweep inside the box around the later listed layers meets one of their boxes (with one layer, the box is its own).</summary>
+    private bool MeetsLaterListed(Vector128<float> lo, Vector128<float> hi, uint later)
+    {
+        if ((later & (later - 1)) == 0) return true;
+        for (; later != 0; later &= later - 1)
+        {
+            int lb = BitOperations.TrailingZeroCount(later);
+            if (!Apart(lo, hi, listedLo[lb].AsVector128(), listedHi[lb].AsVector128())) return true;
+        }
+        return false;
     }
 
     // A projectile under a parent that is not a plain container (rare): its collider works its box
     // out through the transforms, out of the hot loop.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void OwnBox(ProjectileBatch batch, int s, out Vector3 centre, out float extent)
+    private static Vector128<float> OwnBox(ProjectileBatch batch, int s)
     {
         var b = batch.carried[s]!.ComputeWorldBounds();
-        centre = b.Center;
-        extent = b.Extents.X;
+        return b.Center.AsVector128().WithElement(3, b.Extents.X);
     }
 
     /// <summary>The sweep from one box (centre, half extent) to another, with the corners worked out as Bounds.Min and Max do.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Lanefire.Engine;
 
@@ -133,42 +134,12 @@ public sealed partial class PhysicsWorld
         sweep.Moved = before != now;
     }
 
-    /// <summary>A dynamic entry (a listed one's index, or ~slot for a carried one) against the body-less colliders in the cells its sweep reaches.</summary>
+    /// <summary>A listed dynamic entry against the body-less colliders in the cells its sweep reaches.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void MeetStatics(in Sweep d, int entry) =>
-        MeetStatics(d.Min.X, d.Min.Y, d.Min.Z, d.Max.X, d.Max.Y, d.Max.Z, d.Layer, d.Moved, entry);
+        MeetGrid(d.Min.AsVector128(), d.Max.AsVector128(), layerMask[d.Layer], d.Moved, entry);
 
-    /// <summary>The same for the sweep given corner by corner.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void MeetStatics(float minX, float minY, float minZ, float maxX, float maxY, float maxZ, int layer, bool moved, int entry)
-    {
-        if (gridCount == 0) return;
-        long from = CellOf(minZ), to = CellOf(maxZ);
-        // wholly before the first body-less collider, or after the last one
-        if (to < gridFirst || (from >= gridFirst + gridCount && gridCount < MaxGridCells)) return;
-        uint meets = layerMask[layer];
-        int first = GridIndex(from), last = GridIndex(to);
-        for (int cell = first; cell <= last; cell++)
-        {
-            // no collider in the cell is on a layer this one meets, or the sweep misses the box around them all
-            if ((cellLayers[cell] & meets) == 0) continue;
-            ref readonly var box = ref cellBoxes[cell];
-            if (minX > box.MaxX || maxX < box.MinX || minY > box.MaxY || maxY < box.MinY || minZ > box.MaxZ || maxZ < box.MinZ) continue;
-            int end = cellStart[cell + 1];
-            for (int j = cellStart[cell]; j < end; j++)
-            {
-                int s = cellEntries[j];
-                // A static spanning several cells is met once: in the first cell both share.
-                if (cell != Math.Max(first, staticFirstCell[s])) continue;
-                ref readonly var st = ref staticSweeps[s];
-                if ((meets & (1u << st.Layer)) == 0) continue;
-                if (minX > st.Max.X || maxX < st.Min.X || minY > st.Max.Y || maxY < st.Min.Y || minZ > st.Max.Z || maxZ < st.Min.Z) continue;
-                MetStatic(entry, s, moved || st.Moved);
-            }
-        }
-    }
-
-    // Kept out of line: the sweep tests above are inlined into the hot loops, and the pose and
-    // the pair's figures made here would crowd those loops' registers for the few sweeps that meet.
+    // Out of line: the pose and the pair's figures are made only for the few sweeps that meet.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void MetStatic(int entry, int s, bool moved)
     {
