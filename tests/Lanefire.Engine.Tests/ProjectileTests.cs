@@ -225,4 +225,36 @@ public class ProjectileTests
         Assert.True(w.Physics.Raycast(Kit.V(3, 0, 5.5f), Vector3.UnitZ, 100f, uint.MaxValue, out var hit));
         Assert.Equal("S3", hit.Collider.GameObject.Name);
     }
+
+    // Walls along z among 4-unit cells: a thin one, a narrow long one over several cells, a thin one
+    // that a path of 3 a step reaches only in the later of the two cells it spans (from 24 to 27),
+    // then empty cells, then another thin one. Shots start before the first wall and end past the last.
+    [Theory]
+    [InlineData(0.5f, 0f, 0f, "Near,Long,Mid,Far")]   // a path within one cell
+    [InlineData(3f, 0f, 0f, "Near,Long,Mid,Far")]     // across two cells
+    [InlineData(13f, 0f, 0f, "Near,Long,Mid,Far")]    // across several at once
+    [InlineData(3f, -3f, 0f, "Near,Mid,Far")]         // beside the long wall
+    [InlineData(13f, -3f, 0f, "Near,Mid,Far")]
+    [InlineData(3f, 0f, 30f, "")]                 // over them all
+    public void A_projectile_meets_each_wall_it_crosses_once_whatever_cells_its_path_spans(float perStep, float x, float y, string walls)
+    {
+        var log = new EventLog();
+        var host = Kit.EmptyHost();
+        var w = host.World;
+        var flight = new Flight { PerSecond = new Vector3(0f, 0f, perStep * 30f) };
+        Wall(w, log, "Near", Kit.V(0, 0, 3), Kit.V(20, 20, 0.1f));
+        Wall(w, log, "Long", Kit.V(0, 0, 15), Kit.V(2, 20, 12));
+        Wall(w, log, "Mid", Kit.V(0, 0, 26.5f), Kit.V(20, 20, 0.1f));
+        Wall(w, log, "Far", Kit.V(0, 0, 40), Kit.V(20, 20, 0.1f));
+        var shot = Shot(w, log, "Shot", Kit.V(x, y, -21), flight, batched: true);
+        var twin = Shot(w, log, "Twin", Kit.V(x + 0.5f, y, -21), flight, batched: false);
+
+        Assert.True(host.StepUntil(() => shot.Transform.Position.Z > 60f, 200));
+        host.Step();
+
+        var expected = walls.Length == 0 ? Array.Empty<string>() : walls.Split(',');
+        Assert.Equal(expected, ContactsOf(log, "Shot"));
+        Assert.Equal(expected, ContactsOf(log, "Twin"));
+        foreach (var wall in expected) Assert.Equal(new[] { "Shot", "Twin" }, ContactsOf(log, wall));
+    }
 }
