@@ -101,6 +101,7 @@ static void WholeRun(int seed)
     Console.WriteLine($"whole run (seed {seed}, autoplay): {frames} frames, outcome {outcome}");
     Console.WriteLine($"  sim ms/frame  median {Pct(times, 0.5):F3}  p99 {Pct(times, 0.99):F3}  max {times[^1]:F3}");
     Console.WriteLine($"  alloc B/frame median {Pct(allocs, 0.5):F0}  p99 {Pct(allocs, 0.99):F0}");
+    Console.WriteLine($"  frames that allocate {allocs.Count(a => a > 0)} of {allocs.Length}, {allocs.Sum() / 1024.0:F0} KB in all, the most in one {allocs[^1]} B");
     Console.WriteLine($"  GCs gen0 {gcs[0]}  gen1 {gcs[1]}  gen2 {gcs[2]}");
     Console.WriteLine($"  pooled bullets made {pools.BulletsMade}, most alive at once {pools.BulletsPeak}; effects made {pools.EffectsMade}, most alive at once {pools.EffectsPeak}");
     AudioCost(seed);

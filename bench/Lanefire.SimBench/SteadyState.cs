@@ -98,6 +98,8 @@ static class SteadyState
         runner.bulletData.range = 10000f; // nothing ends by range while we measure
         var origin = runner.Transform.Position;
         var rng = new Random(5);
+        // the pool warm for this many: the guns' own volleys come on top of the count
+        runner.ReserveBullets(count + 1000);
         TopUp(world, count, origin, rng);
         boxes = StaticBoxes(world);
         // bullets that hit something are fired again between steps, so that every step moves

@@ -61,6 +61,24 @@ public sealed class Material
 
     public bool DoubleSided { get; set; }
 
+    private Dictionary<Color, Material>? tints;
+
+    /// <summary>
+    /// A copy of this material in another colour, made the first time that colour is asked for and
+    /// shared from then on: for many objects that differ only in their tint, which would otherwise
+    /// each make their own copy.
+    /// </summary>
+    public Material Tinted(Color color)
+    {
+        tints ??= new Dictionary<Color, Material>();
+        if (!tints.TryGetValue(color, out var tinted))
+        {
+            tinted = new Material(this) { Color = color };
+            tints.Add(color, tinted);
+        }
+        return tinted;
+    }
+
     public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name);
 
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;

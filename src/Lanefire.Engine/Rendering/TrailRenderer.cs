@@ -42,17 +42,21 @@ public sealed class TrailRenderer : Renderer
         head = 0;
     }
 
+    private void MakeBuffers()
+    {
+        points = new Vector3[Capacity];
+        times = new float[Capacity];
+    }
+
+    protected internal override void OnMadeAhead() => MakeBuffers();
+
     /// <summary>Record the object's position at a game time, dropping points older than the trail time.</summary>
     public void Sample(float now) => Sample(now, Transform.Position);
 
     /// <summary>Record a given position as the object's at a game time (a window drawing between two steps gives where it draws the object).</summary>
     public void Sample(float now, Vector3 p)
     {
-        if (points.Length == 0)
-        {
-            points = new Vector3[Capacity];
-            times = new float[Capacity];
-        }
+        if (points.Length == 0) MakeBuffers();
         while (count > 0 && now - times[(head - count + Capacity) % Capacity] > time) count--;
         if (count > 0 && Vector3.DistanceSquared(points[(head - 1 + Capacity) % Capacity], p) < minVertexDistance * minVertexDistance)
         {

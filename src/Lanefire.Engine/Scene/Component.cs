@@ -71,6 +71,13 @@ public abstract class Component
     /// <summary>Called when the component is removed for good.</summary>
     protected internal virtual void OnDestroyed() { }
 
+    /// <summary>
+    /// Called once on each component of a copy made ahead (<see cref="World.CopyAhead"/>) while
+    /// it waits outside the scene: make here what the first use would otherwise make in a frame.
+    /// The object is in no scene yet: no other calls have come, and none of its parts is registered.
+    /// </summary>
+    protected internal virtual void OnMadeAhead() { }
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
 

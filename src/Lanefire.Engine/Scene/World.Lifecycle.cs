@@ -5,8 +5,10 @@ public sealed partial class World
 {
     private void RegisterTree(GameObject go)
     {
-        foreach (var c in go.Components) c.Register(this);
-        foreach (var child in go.Transform.Children) RegisterTree(child.GameObject);
+        // by index: the lists seen through their interfaces would box an enumerator per object
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++) components[i].Register(this);
+        for (int i = 0; i < go.Transform.ChildCount; i++) RegisterTree(go.Transform.GetChild(i).GameObject);
     }
 
     internal void OnComponentAdded(Component c)

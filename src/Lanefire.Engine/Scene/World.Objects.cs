@@ -106,14 +106,28 @@ public sealed partial class World
 
     private GameObject Copy(GameObject original, Transform? parent, Vector3 position, Quaternion rotation, bool keepLocal)
     {
+        CheckCopyable(original);
+        if (parent != null && parent.GameObject.IsDestroyed) throw new InvalidOperationException("Cannot copy under a destroyed parent.");
+        return Enter(CloneTree(original), original.Transform.LossyScale, parent, position, rotation, keepLocal);
+    }
+
+    private void CheckCopyable(GameObject original)
+    {
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot copy '{original.Name}': it has been destroyed.");
         if (original.World != this) throw new InvalidOperationException($"'{original.Name}' belongs to another world.");
-        if (parent != null && parent.GameObject.IsDestroyed) throw new InvalidOperationException("Cannot copy under a destroyed parent.");
+    }
 
+    private GameObject CloneTree(GameObject original)
+    {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var clone = Copier.CloneTree(this, original, map);
         Copier.CopyFields(map);
+        return clone;
+    }
 
+    /// <summary>Puts a fresh clone into the scene: under its parent or at the top, then registered.</summary>
+    private GameObject Enter(GameObject clone, Vector3 lossyScale, Transform? parent, Vector3 position, Quaternion rotation, bool keepLocal)
+    {
         if (parent != null && !parent.GameObject.IsTemplate)
         {
             clone.Transform.AttachChildForCopy(parent);
@@ -130,7 +144,7 @@ public sealed partial class World
                 clone.Transform.LocalPosition = position;
                 clone.Transform.LocalRotation = rotation;
                 // A copy made without parent keeps the original's world scale.
-                clone.Transform.LocalScale = original.Transform.LossyScale;
+                clone.Transform.LocalScale = lossyScale;
             }
         }
         if (parent != null && !keepLocal) clone.Transform.SetPositionAndRotation(position, rotation);
@@ -140,6 +154,72 @@ public sealed partial class World
         return clone;
     }
 
+    // ----- copies made ahead -----
+
+    /// <summary>
+    /// Copies <paramref name="original"/> now and keeps the copy out of the scene until it is
+    /// placed: it gets no calls, no object or collider numbers and no registration before then.
+    /// Placing it is then what copying the original at that moment would have been, without the
+    /// copying (the allocation and reflection stay here, at load).
+    /// </summary>
+    public ReadyCopy CopyAhead(GameObject original)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        CheckCopyable(original);
+        // the numbers the clone took are given back: it is numbered when placed
+        long firstId = nextObjectId;
+        var clone = CloneTree(original);
+        nextObjectId = firstId;
+        MadeAhead(clone);
+        return new ReadyCopy(original, clone, original.Transform.LossyScale);
+    }
+
+    private void MadeAhead(GameObject go)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            try
+            {
+                components[i].OnMadeAhead();
+            }
+            catch (Exception e)
+            {
+                Faults.Report(components[i], nameof(Component.OnMadeAhead), e);
+            }
+        }
+        for (int i = 0; i < go.Transform.ChildCount; i++) MadeAhead(go.Transform.GetChild(i).GameObject);
+    }
+
+    /// <summary>Places a copy made ahead under a parent, keeping the original's local pose: <see cref="Instantiate(GameObject, Transform)"/> without the copying.</summary>
+    public GameObject Place(ReadyCopy ready, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (parent.GameObject.IsDestroyed) throw new InvalidOperationException("Cannot copy under a destroyed parent.");
+        return Enter(TakeReady(ready), ready.LossyScale, parent, default, default, keepLocal: true);
+    }
+
+    /// <summary>Places a copy made ahead with no parent at a world pose: <see cref="Instantiate(GameObject, Vector3, Quaternion)"/> without the copying.</summary>
+    public GameObject Place(ReadyCopy ready, Vector3 position, Quaternion rotation) =>
+        Enter(TakeReady(ready), ready.LossyScale, null, position, rotation, keepLocal: false);
+
+    private GameObject TakeReady(ReadyCopy ready)
+    {
+        ArgumentNullException.ThrowIfNull(ready);
+        if (ready.World != this) throw new InvalidOperationException($"The copy of '{ready.Original.Name}' was made for another world.");
+        CheckCopyable(ready.Original);
+        var clone = ready.Take();
+        // numbered now, in the order a copy made now would be, so what keys on object numbers sees no difference
+        NumberTree(clone);
+        return clone;
+    }
+
+    private void NumberTree(GameObject go)
+    {
+        go.Id = nextObjectId++;
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) NumberTree(children[i].GameObject);
+    }
 
     /// <summary>Every live scene object, depth first in hierarchy order.</summary>
     public IEnumerable<GameObject> AllObjects()

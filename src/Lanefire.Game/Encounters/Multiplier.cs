@@ -22,6 +22,9 @@ public sealed class Multiplier : Component, IRecyclable
     /// <summary>Entry 0 tints a negative value, entry 1 a value of 0 or more.</summary>
     public Color[] mulCols = Array.Empty<Color>();
 
+    /// <summary>The boards' materials by sign (see <see cref="BoardTints"/>); made at first use when not authored.</summary>
+    public Material[][] boardTints = Array.Empty<Material[]>();
+
     public TextLabel headerTxt = null!;
     public TextLabel mulTxt = null!;
     public float minRate;
@@ -138,8 +141,6 @@ public sealed class Multiplier : Component, IRecyclable
         var gm = GameManager.instance;
         var random = World.Random;
         pos = Transform.Position;
-        mulMesh[0].SharedMaterial = gm.mulHeaderMat;
-        mulMesh[1].SharedMaterial = gm.mulMat;
 
         if (twinned)
         {
@@ -221,15 +222,29 @@ public sealed class Multiplier : Component, IRecyclable
     {
         headerTxt.Text = TypeNames[(int)mulType];
         curRate = RoundTenths(curRate);
-        var c = curRate < 0f ? mulCols[0] : mulCols[1];
-        for (int i = 0; i < 2; i++)
-        {
-            var material = mulMesh[i].Material;
-            material.Color = new Color(c.R, c.G, c.B, material.Color.A);
-        }
+        // the boards in the colour of the value's sign, from lists made with the gate: no copy of a
+        // material and no new list at a set-up or a hit
+        if (boardTints.Length < 4) boardTints = BoardTints(GameManager.instance, mulCols);
+        int sign = curRate < 0f ? 0 : 1;
+        mulMesh[0].SharedMaterials = boardTints[sign];
+        mulMesh[1].SharedMaterials = boardTints[2 + sign];
         mulTxt.Text = ValueText(curRate);
         // the rounded value is the one shown: texts are made again only when it changes
         lastRate = curRate;
+    }
+
+    /// <summary>
+    /// The boards' materials in the two sign colours (each keeping its own alpha): header below
+    /// zero, header from zero, value below zero, value from zero. Gates of a level share the tints.
+    /// </summary>
+    public static Material[][] BoardTints(GameManager gm, Color[] signColours)
+    {
+        Material[] Tint(Material authored, Color c) => new[] { authored.Tinted(new Color(c.R, c.G, c.B, authored.Color.A)) };
+        return new[]
+        {
+            Tint(gm.mulHeaderMat!, signColours[0]), Tint(gm.mulHeaderMat!, signColours[1]),
+            Tint(gm.mulMat!, signColours[0]), Tint(gm.mulMat!, signColours[1]),
+        };
     }
 
     private static readonly string[] TypeNames = Enum.GetNames<MulType>();

@@ -90,6 +90,7 @@ public static class MultiplierContent
 
         var gate = go.AddComponent<Multiplier>();
         gate.mulCols = new[] { Palette.GateNegative, Palette.GatePositive };
+        gate.boardTints = Multiplier.BoardTints(level.GameManager, gate.mulCols);
         gate.headerTxt = header;
         gate.mulTxt = value;
         gate.minRate = minRate;

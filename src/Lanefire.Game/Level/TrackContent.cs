@@ -84,11 +84,15 @@ public static class TrackContent
             initialCounts: FloorLookAhead / PieceLength + 1f);
         // The floor runs on under the crafting zone and the end area.
         floor.excludeSkip = true;
+        // Spares (copies made ahead for an empty pool): a little over the most copies of one
+        // template that autoplayed runs over levels 1 to 10 needed once the first sets were laid.
+        floor.sparesPerTemplate = 2;
         level.PlatformSpawner = floor;
 
-        ItemSpawner(level, "LaneSpawner", track.Transform, new[] { LanePiece(level, chevrons) },
+        var lanes = ItemSpawner(level, "LaneSpawner", track.Transform, new[] { LanePiece(level, chevrons) },
             initialOffset: new Vector3(LaneX, 0f, 0f), spacing: 0f, lookAhead: PlaceAhead - LanePieceLength * 0.5f, end: LastFloorZ,
             initialCounts: PlaceAhead / LanePieceLength + 1f);
+        lanes.sparesPerTemplate = 8;
 
         var decor = DecorTemplates(level);
         var left = ItemSpawner(level, "DecorLeft", track.Transform, decor,
@@ -101,6 +105,7 @@ public static class TrackContent
         var tuning = level.Tuning;
         level.GateSpawner = ObstacleSpawner(level, "GateSpawner", track.Transform, new[] { Vector3.Zero },
             startZ: tuning.EncounterStartZ, endZ: tuning.EncounterEndZ, spacing: tuning.SetPitch, GateGroups(level));
+        level.GateSpawner.sparesPerTemplate = 8;
 
         // Between the gate sets: mixed obstacle sets, with cards only before the crafting zone
         // (a card released after it would have no collector to glide to).
@@ -110,6 +115,8 @@ public static class TrackContent
         level.ObstacleSpawnerAfter = ObstacleSpawner(level, "ObstaclesAfterZone", track.Transform, ObstacleSlots,
             startZ: AfterZoneStart(tuning), endZ: tuning.AfterZoneEndZ, spacing: tuning.SetPitch - depth, GroupsAfterZone(level));
         level.ObstacleSpawnerAfter.initialCounts = 0f;
+        level.ObstacleSpawnerBefore.sparesPerTemplate = 2;
+        level.ObstacleSpawnerAfter.sparesPerTemplate = 12;
     }
 
     /// <summary>Before the zone: breakables with cards to collect, hazards, enemies; the three take turns.</summary>

@@ -29,6 +29,9 @@ public sealed class Bullet : Component
     protected override void OnCreate() => _ = Flight;
 
     /// <summary>Place and dress the bullet for a new flight.</summary>
+    // a bullet copied ahead has its own material made then, not at its first shot
+    protected override void OnMadeAhead() => _ = GetComponent<MeshRenderer>()?.Materials;
+
     public void SetStartPos(Vector3 startPos, BulletAttribute bulletAttribute)
     {
         this.bulletAttribute = bulletAttribute;

@@ -42,6 +42,11 @@ public sealed partial class PlayerMovement : Component
     internal List<GenericGun> genericGuns = new();
     private int curGunInd;
     internal List<Bullet> inactiveBullets = new();
+    // bullets copied ahead, for volleys that find no ended bullet to reuse
+    private readonly List<ReadyCopy> spareBullets = new();
+
+    /// <summary>Bullets copied ahead at the start: about twice what a run has needed in all.</summary>
+    internal int spareBulletsAtStart = 64;
     internal float speedMul;
 
     private Vector3 pos;
@@ -80,7 +85,21 @@ public sealed partial class PlayerMovement : Component
         inactiveBullets = new List<Bullet>();
         bulletData.curSpeed = Math.Clamp(bulletData.curSpeed + 1f, bulletData.minSpeed, bulletData.maxSpeed);
         bulletData.range = Math.Clamp(bulletData.range + 1f, bulletData.minRange, bulletData.maxRange);
+        ReserveBullets(spareBulletsAtStart);
     }
+
+    /// <summary>
+    /// Copies the bullet ahead until <paramref name="count"/> copies wait, so that firing more
+    /// bullets than the pool holds places one instead of copying it in the middle of a frame.
+    /// </summary>
+    public void ReserveBullets(int count)
+    {
+        if (spareBullets.Capacity < count) spareBullets.Capacity = count;
+        while (spareBullets.Count < count) spareBullets.Add(World.CopyAhead(bulletObj));
+    }
+
+    /// <summary>Bullets copied ahead and not fired yet.</summary>
+    public int SpareBullets => spareBullets.Count;
 
     protected override void OnFrame()
     {
@@ -255,7 +274,13 @@ public sealed partial class PlayerMovement : Component
         }
         else
         {
-            var go = Instantiate(bulletObj, Transform.Position, bulletObj.Transform.Rotation);
+            GameObject go;
+            if (spareBullets.Count > 0)
+            {
+                go = World.Place(spareBullets[^1], Transform.Position, bulletObj.Transform.Rotation);
+                spareBullets.RemoveAt(spareBullets.Count - 1);
+            }
+            else go = Instantiate(bulletObj, Transform.Position, bulletObj.Transform.Rotation);
             go.Transform.SetParent(bulletContainer, keepWorldPose: true);
             bullet = go.GetComponent<Bullet>()!;
             bullet.bulletData = bulletData;

@@ -53,6 +53,15 @@ public sealed class SpawnController : Component
     /// <summary>Item mode: this spawner's recycle pool.</summary>
     public List<Transform> pooledList = new();
 
+    /// <summary>
+    /// Copies of each template made ahead, once the first sets are laid, for when a pool is empty
+    /// later: what copying would cost in the middle of a run is paid at the start instead.
+    /// </summary>
+    public int sparesPerTemplate;
+
+    // the copies made ahead, by template; placed exactly as a copy made then would be
+    private readonly Dictionary<GameObject, List<ReadyCopy>> spares = new(ReferenceEqualityComparer.Instance);
+
     private Vector3 lastPos;
     private bool neverSpawned;
     private int linearSpawnInd;
@@ -74,6 +83,36 @@ public sealed class SpawnController : Component
         player = PlayerMovement.instance.Transform;
         spawnContainer = Transform;
         for (float i = 0f; i < initialCounts; i += 1f) SpawnSet();
+        MakeSpares();
+    }
+
+    private void MakeSpares()
+    {
+        if (sparesPerTemplate <= 0) return;
+        if (isObstacle)
+            foreach (var group in obsList)
+                foreach (var template in group.obsList) MakeSpares(template);
+        else
+            foreach (var template in spawnItem) MakeSpares(template);
+    }
+
+    private void MakeSpares(GameObject template)
+    {
+        if (spares.ContainsKey(template)) return; // a template in two groups shares its spares
+        var ready = new List<ReadyCopy>(sparesPerTemplate);
+        for (int i = 0; i < sparesPerTemplate; i++) ready.Add(World.CopyAhead(template));
+        spares.Add(template, ready);
+    }
+
+    /// <summary>Copies made ahead that are still waiting, over all templates.</summary>
+    internal int SparesLeft
+    {
+        get
+        {
+            int n = 0;
+            foreach (var list in spares.Values) n += list.Count;
+            return n;
+        }
     }
 
     protected override void OnFrame()
@@ -202,8 +241,18 @@ public sealed class SpawnController : Component
             return taken.GameObject;
         }
 
-        var copy = Instantiate(template, parent);
-        copy.Name = template.Name + World.Clock.GameTime.ToString(CultureInfo.InvariantCulture);
+        GameObject copy;
+        if (spares.TryGetValue(template, out var ready) && ready.Count > 0)
+        {
+            // a spare keeps its template's name: naming it by the clock would allocate in the frame
+            copy = World.Place(ready[^1], parent);
+            ready.RemoveAt(ready.Count - 1);
+        }
+        else
+        {
+            copy = Instantiate(template, parent);
+            copy.Name = template.Name + World.Clock.GameTime.ToString(CultureInfo.InvariantCulture);
+        }
         copy.SetActive(false);
         var auto = copy.GetComponent<AutoDestruct>();
         if (auto != null) auto.poolList = pool;

@@ -142,8 +142,8 @@ public partial class MultiplierTests
         Assert.Equal("-4", gate.mulTxt.Text);
         Assert.Equal(new Color(neg.R, neg.G, neg.B, 1f), header.Color);
         Assert.Equal(new Color(neg.R, neg.G, neg.B, s.Level.GameManager.mulMat!.Color.A), value.Color);
-        Assert.Same(s.Level.GameManager.mulHeaderMat, gate.mulMesh[0].SharedMaterial);
-        Assert.Same(s.Level.GameManager.mulMat, gate.mulMesh[1].SharedMaterial);
+        Assert.Same(s.Level.GameManager.mulHeaderMat, gate.mulMesh[0].SharedMaterial!.Source);
+        Assert.Same(s.Level.GameManager.mulMat, gate.mulMesh[1].SharedMaterial!.Source);
 
         for (int i = 0; i < 2; i++)
         {
@@ -156,6 +156,11 @@ public partial class MultiplierTests
         Assert.Equal(new Color(pos.R, pos.G, pos.B, s.Level.GameManager.mulMat!.Color.A), gate.mulMesh[1].Material.Color);
         Assert.Equal(Color.White, s.Level.GameManager.mulHeaderMat!.Color);
         Assert.NotEqual(neg, pos);
+
+        // a second gate of that sign shares the tint rather than making its own copy
+        var other = s.Standing(new Vector3(0f, 0f, 30f), Multiplier.MulType.Rate, 0.4f);
+        s.F.Host.Step();
+        Assert.Same(gate.mulMesh[1].SharedMaterial, other.mulMesh[1].SharedMaterial);
     }
 
     [Theory]
