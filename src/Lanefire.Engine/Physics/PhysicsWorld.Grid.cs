@@ -87,7 +87,7 @@ public sealed partial class PhysicsWorld
                 cellEntries[cellStart[cell]++] = i;
         for (int cell = gridCount; cell > 0; cell--) cellStart[cell] = cellStart[cell - 1];
         cellStart[0] = 0;
-        if (Math.Abs(gridFirst) + gridCount < 1 << 24)
+        if (gridFirst > -(1 << 24) && gridFirst < (1 << 24) - gridCount)
         {
             gridFirstF = gridFirst;
             gridLastF = gridFirst + gridCount - 1;
