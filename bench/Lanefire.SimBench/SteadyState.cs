@@ -27,11 +27,11 @@ static class SteadyState
     {
         var jitRun = WholeRun(seed);
         var steadyRun = WholeRun(seed);
-        var jitBullets = BulletStep(Bullets, out _, out _, out _);
-        BulletStep(Bullets, out _, out _, out _);
-        var steady = BulletStep(Bullets, out var allocated, out var allocatedMax, out var boxes);
-        Floor(Bullets, boxes); // warm
-        double floor = Floor(Bullets, boxes);
+        var jitBullets = BulletStep(Bullets, out _, out _, out _, out _);
+        BulletStep(Bullets, out _, out _, out _, out _);
+        var steady = BulletStep(Bullets, out var allocated, out var allocatedMax, out var boxes, out var origin);
+        Floor(Bullets, boxes, origin); // warm
+        double floor = Floor(Bullets, boxes, origin);
         double ratio = steady / floor;
         bool ok = steady <= BulletBudgetMs && ratio <= FloorRatioLimit && allocatedMax == 0;
         var line = new JsonObject
@@ -90,13 +90,13 @@ static class SteadyState
     }
 
     /// <summary>The median step with <paramref name="count"/> bullets in flight (those that hit something fired again between steps); the bytes a step allocates (median and most); the boxes they fly among.</summary>
-    private static double BulletStep(int count, out long allocated, out long allocatedMax, out Bounds[] boxes)
+    private static double BulletStep(int count, out long allocated, out long allocatedMax, out Bounds[] boxes, out Vector3 origin)
     {
         var (world, host) = Load(7);
         host.Step(30 * 8); // into the first encounters
         var runner = PlayerMovement.instance;
         runner.bulletData.range = 10000f; // nothing ends by range while we measure
-        var origin = runner.Transform.Position;
+        origin = runner.Transform.Position;
         var rng = new Random(5);
         // the pool warm for this many: the guns' own volleys come on top of the count
         runner.ReserveBullets(count + 1000);
@@ -148,7 +148,7 @@ static class SteadyState
     /// The floor: the same bullets as plain arrays, moved and tested against the boxes through a
     /// grid of 4-unit cells along z; the median of 60 steps.
     /// </summary>
-    private static double Floor(int count, Bounds[] boxes)
+    private static double Floor(int count, Bounds[] boxes, Vector3 origin)
     {
         var rng = new Random(5);
         var x = new float[count];
@@ -157,9 +157,10 @@ static class SteadyState
         var live = new bool[count];
         for (int i = 0; i < count; i++)
         {
-            x[i] = (float)rng.NextDouble() * 8f - 4f;
+            // where the measured bullets fly: the stretch ahead of the runner, among the boxes
+            x[i] = origin.X + (float)rng.NextDouble() * 8f - 4f;
             y[i] = FlightHeight;
-            z[i] = (float)rng.NextDouble() * 60f;
+            z[i] = origin.Z + (float)rng.NextDouble() * 60f;
             live[i] = true;
         }
         float minZ = boxes.Length == 0 ? 0f : boxes.Min(b => b.Min.Z), maxZ = boxes.Length == 0 ? 0f : boxes.Max(b => b.Max.Z);
