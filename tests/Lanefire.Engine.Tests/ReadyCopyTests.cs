@@ -146,6 +146,8 @@ public class ReadyCopyTests
 
         Assert.Throws<InvalidOperationException>(() => other.World.Place(ready, Vector3.Zero, Quaternion.Identity));
         Assert.False(ready.Placed);
+        Assert.Throws<InvalidOperationException>(() => w.Place(ready, w.CreateTemplate("Shelf").Transform));
+        Assert.False(ready.Placed);
         w.Place(ready, Vector3.Zero, Quaternion.Identity);
         Assert.Throws<InvalidOperationException>(() => w.Place(ready, Vector3.Zero, Quaternion.Identity));
 

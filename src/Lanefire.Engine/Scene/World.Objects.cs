@@ -196,6 +196,8 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(parent);
         if (parent.GameObject.IsDestroyed) throw new InvalidOperationException("Cannot copy under a destroyed parent.");
+        // refused before the copy is taken and numbered, so a refused placement leaves it waiting
+        if (parent.GameObject.IsTemplate) throw new InvalidOperationException("Copies are made in the scene, not under templates.");
         return Enter(TakeReady(ready), ready.LossyScale, parent, default, default, keepLocal: true);
     }
 
